@@ -1,0 +1,50 @@
+namespace Pathlink.Engine;
+
+/// <summary>
+/// Something the drawing backend uploads on first use (a texture or a mesh). Each has a unique id;
+/// <see cref="Version"/> grows whenever its data changes so the backend re-uploads it; when it is
+/// released its id is queued in <see cref="GpuResources"/> and the backend frees the copy it holds.
+/// </summary>
+public abstract class GpuResource
+{
+    private static int _nextId;
+
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+    public string name { get; set; } = "";
+    public int Version { get; private set; }
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Marks the data as changed: the backend uploads it again before the next draw.</summary>
+    public void MarkChanged() => Version++;
+
+    /// <summary>Frees the backend's copy. The object must not be drawn afterwards.</summary>
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        GpuResources.QueueRelease(Id);
+    }
+}
+
+/// <summary>Ids of released resources, drained by the backend once per frame.</summary>
+public static class GpuResources
+{
+    private static readonly Queue<int> Pending = new();
+    private static readonly Lock Gate = new();
+
+    internal static void QueueRelease(int id)
+    {
+        lock (Gate) Pending.Enqueue(id);
+    }
+
+    /// <summary>Takes every id released since the last call.</summary>
+    public static List<int> DrainReleased()
+    {
+        lock (Gate)
+        {
+            var list = new List<int>(Pending);
+            Pending.Clear();
+            return list;
+        }
+    }
+}
