@@ -93,13 +93,14 @@ public static class Board
         if (card < 0)
             return null;
         var places = new OrderedDictionary<Vector2Int, List<int>>();
+        var grid = new GridCells(field);
         for (var x = 0; x < field.GetLength(0); x++)
         {
             for (var y = 0; y < field.GetLength(1); y++)
             {
                 if (field[x, y].Exits.Count == 0)
                     continue;
-                var states = LegalStates(field, card, x, y);
+                var states = LegalStates(grid, card, x, y);
                 if (states != 0)
                     places.Add(new Vector2Int(x, y), StateList(states));
             }
@@ -120,7 +121,7 @@ public static class Board
         return GameVerdict.None;
     }
 
-    internal static bool Lay(FieldCell[,] field, int id, int state, int dx, int dy, OpenCellIndex? index)
+    internal static bool Lay(FieldCell[,] field, int id, int state, int dx, int dy, BoardIndex? index)
     {
         CheckState(state);
         var sx = dx + SecondDx[state];
@@ -140,26 +141,27 @@ public static class Board
             if (IsFilled(field, tx, ty))
                 continue;
             field[tx, ty].Exits.Add(target.Side);
-            index?.Add(tx, ty);
+            index?.AddExit(tx, ty, target.Side);
         }
         return true;
     }
 
     /// <summary>Bit s set when state s is legal on anchor (x, y), whose incoming exits are not empty.</summary>
-    internal static int LegalStates(FieldCell[,] field, int card, int x, int y)
+    internal static int LegalStates<TCells>(in TCells cells, int card, int x, int y)
+        where TCells : struct, ICells
     {
-        var anchorIn = SideMask(field[x, y].Exits);
-        var anchorWalls = FilledNeighbours(field, x, y);
+        var anchorIn = cells.Incoming(x, y);
+        var anchorWalls = Walls(cells, x, y);
         var legal = 0;
         // States q and q + 4 share their second cell.
         for (var q = 0; q < 4; q++)
         {
             var bx = x + SecondDx[q];
             var by = y + SecondDy[q];
-            if (IsFilled(field, bx, by))
+            if (cells.IsFilled(bx, by))
                 continue;
-            var secondIn = SideMask(field[bx, by].Exits);
-            var secondWalls = FilledNeighbours(field, bx, by);
+            var secondIn = cells.Incoming(bx, by);
+            var secondWalls = Walls(cells, bx, by);
             for (var s = q; s < States; s += 4)
             {
                 var k = card * States + s;
@@ -176,25 +178,33 @@ public static class Board
         return legal;
     }
 
+    /// <summary>Side mask of the covered neighbours of a cell.</summary>
+    private static int Walls<TCells>(in TCells cells, int x, int y)
+        where TCells : struct, ICells =>
+        (cells.IsFilled(x, y + 1) ? 1 : 0) | (cells.IsFilled(x + 1, y) ? 2 : 0)
+        | (cells.IsFilled(x, y - 1) ? 4 : 0) | (cells.IsFilled(x - 1, y) ? 8 : 0);
+
     /// <summary>Whether a known card type has no legal placement; false for an unknown id.</summary>
-    internal static bool FitsNowhere(FieldCell[,] field, int id, OpenCellIndex? index)
+    internal static bool FitsNowhere(FieldCell[,] field, int id, BoardIndex? index)
     {
         var card = CardIndex(id);
         if (card < 0)
             return false;
         if (index != null)
         {
+            var view = index.View;
             foreach (var key in index.Keys)
             {
-                var (x, y) = index.Cell(key);
-                if (LegalStates(field, card, x, y) != 0)
+                var (x, y) = BoardIndex.Cell(key);
+                if (LegalStates(view, card, x, y) != 0)
                     return false;
             }
             return true;
         }
+        var grid = new GridCells(field);
         for (var x = 0; x < field.GetLength(0); x++)
             for (var y = 0; y < field.GetLength(1); y++)
-                if (field[x, y].Exits.Count != 0 && LegalStates(field, card, x, y) != 0)
+                if (field[x, y].Exits.Count != 0 && LegalStates(grid, card, x, y) != 0)
                     return false;
         return true;
     }
@@ -253,30 +263,12 @@ public static class Board
         return list;
     }
 
-    private static void Fill(FieldCell[,] field, int x, int y, OpenCellIndex? index)
+    private static void Fill(FieldCell[,] field, int x, int y, BoardIndex? index)
     {
         var cell = field[x, y];
         cell.State = FieldCellState.Filled;
         cell.Exits.Clear();
-        index?.Remove(x, y);
-    }
-
-    private static int SideMask(List<int> sides)
-    {
-        var mask = 0;
-        foreach (var side in sides)
-            if ((uint)side < 4)
-                mask |= 1 << side;
-        return mask;
-    }
-
-    private static int FilledNeighbours(FieldCell[,] field, int x, int y)
-    {
-        var mask = 0;
-        for (var side = 0; side < 4; side++)
-            if (IsFilled(field, x + SideDx[side], y + SideDy[side]))
-                mask |= 1 << side;
-        return mask;
+        index?.Fill(x, y);
     }
 
     private static void CheckState(int state)

@@ -3,14 +3,14 @@ using GameData;
 namespace Pathlink.Rules;
 
 /// <summary>
-/// A board grid together with the sorted set of its free cells that hold incoming exits. The search,
-/// the recount and the judgement visit only those cells, in scan order, and so give exactly what a
-/// full scan of the grid gives. Lay cards through <see cref="LayCard"/> to keep the two in step;
+/// A board grid together with the sorted set of its free cells that hold incoming exits and per-cell
+/// masks of incoming sides and covered cells. The search, the recount and the judgement visit only
+/// those cells, in scan order, and so give exactly what a full scan of the grid gives. Lay cards through <see cref="LayCard"/> to keep the two in step;
 /// after changing <see cref="Field"/> directly, call <see cref="Rebuild"/>.
 /// </summary>
 public sealed class BoardState
 {
-    private readonly OpenCellIndex index;
+    private readonly BoardIndex index;
 
     /// <summary>An empty 200 by 200 board.</summary>
     public BoardState()
@@ -22,21 +22,14 @@ public sealed class BoardState
     public BoardState(FieldCell[,] field)
     {
         Field = field;
-        index = new OpenCellIndex(field.GetLength(1));
+        index = new BoardIndex(field.GetLength(0), field.GetLength(1));
         Rebuild();
     }
 
     public FieldCell[,] Field { get; }
 
     /// <summary>Rescans the grid; needed only after it was changed other than through this object.</summary>
-    public void Rebuild()
-    {
-        index.Clear();
-        for (var x = 0; x < Field.GetLength(0); x++)
-            for (var y = 0; y < Field.GetLength(1); y++)
-                if (Field[x, y].State == FieldCellState.Free && Field[x, y].Exits.Count != 0)
-                    index.Add(x, y);
-    }
+    public void Rebuild() => index.Rebuild(Field);
 
     /// <inheritdoc cref="Board.LayCard"/>
     public bool LayCard(int id, int state, int dx, int dy) => Board.Lay(Field, id, state, dx, dy, index);
@@ -47,7 +40,7 @@ public sealed class BoardState
         var count = 0;
         foreach (var key in index.Keys)
         {
-            var (x, y) = index.Cell(key);
+            var (x, y) = BoardIndex.Cell(key);
             count += Field[x, y].Exits.Count;
         }
         return count;
@@ -59,7 +52,7 @@ public sealed class BoardState
         var result = new List<OpenExit>();
         foreach (var key in index.Keys)
         {
-            var (x, y) = index.Cell(key);
+            var (x, y) = BoardIndex.Cell(key);
             Board.AddOpenExits(Field[x, y], x, y, result);
         }
         return result;
@@ -75,10 +68,11 @@ public sealed class BoardState
         if (card < 0)
             return null;
         var places = new OrderedDictionary<Vector2Int, List<int>>();
+        var view = index.View;
         foreach (var key in index.Keys)
         {
-            var (x, y) = index.Cell(key);
-            var states = Board.LegalStates(Field, card, x, y);
+            var (x, y) = BoardIndex.Cell(key);
+            var states = Board.LegalStates(view, card, x, y);
             if (states != 0)
                 places.Add(new Vector2Int(x, y), Board.StateList(states));
         }
@@ -93,7 +87,7 @@ public sealed class BoardState
             return verdict;
         foreach (var key in index.Keys)
         {
-            var (x, y) = index.Cell(key);
+            var (x, y) = BoardIndex.Cell(key);
             if (Board.IsWalledInExit(Field, x, y))
                 return GameVerdict.BlockedExit;
         }

@@ -137,7 +137,12 @@ public class BoardTests
         {
             for (var y = 0; y < expected.GetLength(1); y++)
             {
-                if (expected[x, y].State != actual[x, y].State || !expected[x, y].Exits.SequenceEqual(actual[x, y].Exits))
+                var e = expected[x, y];
+                var a = actual[x, y];
+                var same = e.State == a.State && e.Exits.Count == a.Exits.Count;
+                for (var i = 0; same && i < e.Exits.Count; i++)
+                    same = e.Exits[i] == a.Exits[i];
+                if (!same)
                     Assert.Fail($"cell ({x}, {y}) differs");
             }
         }

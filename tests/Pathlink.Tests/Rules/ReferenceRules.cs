@@ -49,15 +49,9 @@ internal static class ReferenceRules
     {
         var count = 0;
         for (var x = 0; x < field.GetLength(0); x++)
-        {
             for (var y = 0; y < field.GetLength(1); y++)
-            {
-                if (field[x, y].State != FieldCellState.Free)
-                    continue;
-                foreach (var _ in field[x, y].Exits)
-                    count++;
-            }
-        }
+                if (field[x, y].State == FieldCellState.Free)
+                    count += field[x, y].Exits.Count;
         return count;
     }
 
