@@ -99,6 +99,13 @@ public static class SaveFile
     /// <summary>Reads the record from its JSON text (members matched by name) and checks it.</summary>
     public static SaveLoadResult Parse(string text)
     {
+        var read = Read(text);
+        return read.Ok ? Check(read.Data!) : read;
+    }
+
+    /// <summary>Reads the record from its JSON text without checking its values.</summary>
+    internal static SaveLoadResult Read(string text)
+    {
         JsonDocument document;
         try
         {
@@ -121,13 +128,13 @@ public static class SaveFile
                 return SaveLoadResult.Fail(SaveLoadError.NotARecord, "The saved game is damaged: " + e.Message);
             }
         }
-        return Check(data);
-    }
-
-    private static SaveLoadResult Check(SaveData? data)
-    {
         if (data?.GameDesk == null || data.Hands == null || data.History == null || data.History.Contains(null!))
             return SaveLoadResult.Fail(SaveLoadError.NotARecord, "The saved game is damaged: a part of the record is missing.");
+        return new SaveLoadResult(data, SaveLoadError.None, "");
+    }
+
+    private static SaveLoadResult Check(SaveData data)
+    {
         if (data.HandsCount is < 1 or > 4)
             return SaveLoadResult.Fail(SaveLoadError.BadHandsCount, $"The saved game has {data.HandsCount} hands; 1 to 4 are possible.");
         if (data.Hands.Count < data.HandsCount * 3)
