@@ -167,6 +167,42 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void DamagedTextNeverThrowsAndWhatLoadsCanBeReplayed()
+    {
+        var rng = new Random(17);
+        var valid = Record();
+        var board = new BoardState();
+        const string alphabet = "{}[],:\"-0123456789 .eE\\naGHIPRTXY";
+        for (var round = 0; round < 3000; round++)
+        {
+            var text = new System.Text.StringBuilder(valid);
+            for (var edits = rng.Next(1, 4); edits > 0; edits--)
+            {
+                var at = rng.Next(text.Length);
+                switch (rng.Next(3))
+                {
+                    case 0: text[at] = alphabet[rng.Next(alphabet.Length)]; break;
+                    case 1: text.Insert(at, alphabet[rng.Next(alphabet.Length)]); break;
+                    default: text.Remove(at, 1); break;
+                }
+            }
+            var result = SaveFile.Parse(text.ToString());
+            if (!result.Ok)
+            {
+                Assert.Null(result.Data);
+                continue;
+            }
+            // A record that loads can be applied without a fault: hands, turn, deck and every laid card.
+            var data = result.Data!;
+            var hands = data.ToHandsArray();
+            Assert.InRange(data.ActiveHand, 0, hands.GetLength(0) - 1);
+            Assert.All(data.GameDesk, id => Assert.NotNull(Board.FindCard(id)));
+            foreach (var card in data.History)
+                board.LayCard(card.Id, card.Rotation, card.PosX, card.PosY);
+        }
+    }
+
+    [Fact]
     public void MissingFile()
     {
         var result = SaveFile.Load(SavePath, 0x5A);
