@@ -166,8 +166,9 @@ public sealed class Text : Graphic
         {
             _lines.Clear();
             float size = px;
+            bool cut = false;
             var lines = wrap
-                ? UiLayout.Wrap(_text, rect.width, s => platform.MeasureText(s, size).X)
+                ? UiLayout.Wrap(_text, rect.width, s => platform.MeasureText(s, size).X, out cut)
                 : UiLayout.Wrap(_text, 0, _ => 0);
             float widest = 0;
             foreach (var l in lines)
@@ -178,7 +179,8 @@ public sealed class Text : Graphic
             }
             _lineHeight = platform.MeasureText("Ag", px).Y * lineSpacing;
             _pixelSize = px;
-            bool fits = _lines.Count * _lineHeight <= rect.height + 0.5f && widest <= rect.width + 0.5f;
+            // Best fit also shrinks rather than cut a word in two.
+            bool fits = _lines.Count * _lineHeight <= rect.height + 0.5f && widest <= rect.width + 0.5f && !cut;
             if (!bestFit || fits || px <= minPx) return;
             px = MathF.Max(minPx, px - MathF.Max(1f, px * 0.05f));
         }
