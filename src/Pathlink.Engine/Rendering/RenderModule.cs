@@ -6,7 +6,8 @@ namespace Pathlink.Engine;
 /// <summary>
 /// Builds each frame's drawing from the scene: the camera, the light, the ambient colour and the
 /// sky; every active mesh renderer, sprite renderer and particle system, opaque ones first and
-/// translucent ones sorted back to front; then the interface. Runs the interface's pointer and
+/// translucent ones sorted back to front; then the interface (models placed inside a canvas are
+/// drawn with it, in window pixels). Runs the interface's pointer and
 /// keyboard events right after input. Nothing is allocated per frame once the lists have grown.
 /// </summary>
 internal sealed class SceneFeatures : IEngineModule
@@ -57,7 +58,8 @@ internal sealed class SceneFeatures : IEngineModule
 
         foreach (var r in MeshRenderer.All)
         {
-            if (!r.isActiveAndEnabled) continue;
+            // Models inside a canvas are drawn with the interface.
+            if (!r.isActiveAndEnabled || UiSystem.CanvasOf(r.transform) != null) continue;
             var mesh = r.DrawnMesh;
             if (mesh == null) continue;
             var world = r.transform.localToWorldMatrix;
@@ -67,7 +69,7 @@ internal sealed class SceneFeatures : IEngineModule
 
         foreach (var s in SpriteRenderer.All)
         {
-            if (!s.isActiveAndEnabled || !s.Prepare(out var mesh, out var material)) continue;
+            if (!s.isActiveAndEnabled || UiSystem.CanvasOf(s.transform) != null || !s.Prepare(out var mesh, out var material)) continue;
             Add(frame, new DrawItem(mesh, material, s.transform.localToWorldMatrix), view, forward);
         }
 

@@ -128,6 +128,35 @@ public sealed class FrameBuilderTests : IDisposable
     }
 
     [Fact]
+    public void ModelsInsideACanvasAreDrawnWithTheInterfaceInWindowPixels()
+    {
+        _host.Platform.Width = 1920;
+        _host.Platform.Height = 1080;
+        MainCamera();
+        var canvas = Canvas();
+        var tile = Element("tile", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 300));
+        tile.gameObject.AddComponent<Image>();
+        var card = new GameObject("card");
+        card.transform.SetParent(tile.transform, false);
+        card.transform.localPosition = new Vector3(0, -100, 250);
+        card.transform.localRotation = Mathx.Euler(60, 0, 45);
+        card.transform.localScale = new Vector3(150, 150, 150);
+        card.AddComponent<MeshFilter>().mesh = Cube;
+        card.AddComponent<MeshRenderer>().sharedMaterial = new Material("card", Color.White);
+
+        _host.RunFrames(1);
+        var f = _host.LastFrame!;
+        Assert.Empty(f.opaque);
+        Assert.Equal([UiCommandKind.Rect, UiCommandKind.Mesh], f.ui.Select(c => c.kind));
+        var m = f.ui[1].world;
+        // Scale 1.5 at 1920 x 1080: the tile's centre is the window's, 100 units below it is 150 pixels.
+        Assert.True(Vector3.Distance(new Vector3(960, 390, 375), m.Translation) < 1e-3f, m.Translation.ToString());
+        Assert.Equal(225f, Vector3.TransformNormal(Vector3.UnitX, m).Length(), 1e-2f);
+        var turned = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, m));
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitX, Mathx.Euler(60, 0, 45)), turned) < 1e-4f);
+    }
+
+    [Fact]
     public void MaterialInstancesAreTheRenderersOwn()
     {
         var shared = new Material("Wood", Color.White);
