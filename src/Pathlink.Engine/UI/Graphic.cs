@@ -7,7 +7,7 @@ public abstract class Graphic : Component
 {
     public Color color { get; set; } = Color.White;
     /// <summary>Whether the pointer hits it (and so the control it belongs to).</summary>
-    public virtual bool raycastTarget { get; set; } = true;
+    public bool raycastTarget { get; set; } = true;
 
     /// <summary>Colour tint set by the control that uses this graphic (hover, pressed, disabled).</summary>
     internal Color tint = Color.White;
@@ -109,9 +109,6 @@ public sealed class Text : Graphic
     /// <summary>Shrinks the text (down to <see cref="minFontSize"/>) until it fits the element.</summary>
     public bool bestFit { get; set; }
     public float minFontSize { get; set; } = 10f;
-
-    /// <summary>Labels do not catch the pointer unless asked to, so text on a button or over the board never blocks it.</summary>
-    public override bool raycastTarget { get; set; }
 
     /// <summary>The lines as laid out for the last drawing, for tests and layout code.</summary>
     public IReadOnlyList<string> laidOutLines => _lines.Select(l => l.line).ToArray();

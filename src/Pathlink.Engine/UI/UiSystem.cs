@@ -28,6 +28,9 @@ internal static class UiSystem
 
     private static Selectable? _pressed;
     private static bool _wasDown;
+    // The first touch point of a touch screen drives the pointer while there is one.
+    private static bool _touching;
+    private static Vector2 _touchAt;
 
     /// <summary>Thickness of the focus ring in pixels.</summary>
     private const float FocusRing = 3f;
@@ -287,14 +290,28 @@ internal static class UiSystem
     {
         var es = EventSystem.current;
         CollectTargets();
-        var (graphic, control) = input.mouseInside ? Hit(input.mousePosition) : (null, null);
+        // The pointer: the first finger on a touch screen (released where it was lifted), else the mouse.
+        Vector2 at = input.mousePosition;
+        bool down = input.mouseDown[(int)MouseButton.Left], inside = input.mouseInside;
+        if (input.touches.Count > 0)
+        {
+            at = _touchAt = input.touches[0];
+            down = inside = _touching = true;
+        }
+        else if (_touching)
+        {
+            at = _touchAt;
+            down = false;
+            inside = true;
+            _touching = false;
+        }
+        var (graphic, control) = inside ? Hit(at) : (null, null);
         es.pointerOverUi = graphic != null;
         es.hoveredGameObject = control?.gameObject ?? graphic?.gameObject;
 
         foreach (var s in Selectable.All) s.hovered = false;
         if (control != null && control.IsInteractable()) control.hovered = true;
 
-        bool down = input.mouseDown[(int)MouseButton.Left];
         if (down && !_wasDown)
         {
             es.pressStartedOverUi = graphic != null;
@@ -414,7 +431,7 @@ internal static class UiSystem
     internal static void Reset()
     {
         SceneUnloaded();
-        _wasDown = false;
+        _wasDown = _touching = false;
         Roots.Clear();
     }
 }

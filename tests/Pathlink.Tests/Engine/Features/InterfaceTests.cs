@@ -40,13 +40,21 @@ public sealed class InterfaceTests : IDisposable
         _host.RunFrames(1);
         Assert.Equal(1, clicks);
 
+        // A finger on a touch screen clicks the same way.
+        _host.SetTouches(Centre);
+        _host.RunFrames(1);
+        _host.SetTouches();
+        _host.RunFrames(1);
+        Assert.Equal(2, clicks);
+
         button.interactable = false;
         _host.Click(Centre);
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
         Assert.Equal(SelectionState.Disabled, button.currentSelectionState);
 
         // The game sees the releases on the interface as such, and the one on the world as not.
         Assert.Equal([true, false, true, true], probe.overUiOnRelease);
+        Assert.Equal(2, clicks);
     }
 
     [Fact]
@@ -67,7 +75,7 @@ public sealed class InterfaceTests : IDisposable
         var drawn = _host.LastFrame!.ui.First(c => c.kind == UiCommandKind.Rect);
         Assert.Equal(button.highlightedColor, drawn.color);
 
-        // The label on the button does not catch the pointer, so the click reaches the button.
+        // The pointer lands on the label, which belongs to the button: the click reaches the button.
         _host.Click(Centre);
         Assert.Equal(1, clicks);
 
