@@ -171,7 +171,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Whether the particles live in interface units (the system is inside a canvas).</summary>
     public bool inInterface => UiSystem.CanvasOf(transform) != null;
 
-    internal static IReadOnlyList<ParticleSystem> All => Live;
+    internal static List<ParticleSystem> All => Live;
 
     public void Play()
     {

@@ -81,7 +81,7 @@ internal sealed class SceneFeatures : IEngineModule
             _translucent.Add((Depth(p.transform.position, view, forward), _translucent.Count, item));
         }
 
-        _translucent.Sort(BackToFront.Instance);
+        _translucent.Sort(BackToFront);
         foreach (var (_, _, item) in _translucent) frame.translucent.Add(item);
     }
 
@@ -96,17 +96,12 @@ internal sealed class SceneFeatures : IEngineModule
     private static float Depth(Vector3 p, in CameraView view, Vector3 forward) =>
         view.orthographic ? Vector3.Dot(p - view.position, forward) : Vector3.Distance(p, view.position);
 
-    /// <summary>Farthest first; equally far items keep the order they were found in.</summary>
-    private sealed class BackToFront : IComparer<(float depth, int order, DrawItem item)>
+    /// <summary>Farthest first; equally far items keep the order they were found in. One delegate, so sorting allocates nothing.</summary>
+    private static readonly Comparison<(float depth, int order, DrawItem item)> BackToFront = (a, b) =>
     {
-        public static readonly BackToFront Instance = new();
-
-        public int Compare((float depth, int order, DrawItem item) a, (float depth, int order, DrawItem item) b)
-        {
-            int c = b.depth.CompareTo(a.depth);
-            return c != 0 ? c : a.order.CompareTo(b.order);
-        }
-    }
+        int c = b.depth.CompareTo(a.depth);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
 
     public void OnSceneUnloaded() => UiSystem.SceneUnloaded();
 

@@ -156,6 +156,12 @@ public sealed class Text : Graphic
         var key = new LayoutKey(_text, fontSize * scale, rect.width, rect.height, wrap, bestFit, minFontSize * scale, lineSpacing);
         if (key == _laidOutFor && _lines.Count > 0) return;
         _laidOutFor = key;
+        Relayout(rect, key);
+    }
+
+    // Apart from Layout, so that drawing unchanged text allocates nothing (the closures live here).
+    private void Relayout(RectF rect, LayoutKey key)
+    {
         var platform = Application.platform;
         float px = MathF.Max(1f, key.size);
         float minPx = MathF.Max(1f, MathF.Min(key.min, px));
