@@ -20,6 +20,17 @@ public sealed class ArrivalCounter : Component, IParticleTriggerHandler
     }
 }
 
+/// <summary>Hears of arrivals through a plain method, without the interface.</summary>
+public sealed class PlainArrival : Component
+{
+    public int calls;
+    private void OnParticleTrigger()
+    {
+        calls++;
+        if (calls == 1) throw new InvalidOperationException("first arrival fails");
+    }
+}
+
 [Collection("Engine")]
 public sealed class EffectsTests : IDisposable
 {
@@ -53,6 +64,7 @@ public sealed class EffectsTests : IDisposable
         volume.isTrigger = true;
         var ps = Flight(null, volume.transform, volume);
         var counter = ps.GetComponent<ArrivalCounter>()!;
+        var plain = ps.gameObject.AddComponent<PlainArrival>();
 
         for (int card = 1; card <= 3; card++)
         {
@@ -64,6 +76,9 @@ public sealed class EffectsTests : IDisposable
             Assert.Equal(card, counter.events);
         }
         Assert.False(ps.isPlaying);
+        // A failing handler is logged and hears the next arrivals all the same.
+        Assert.Equal(3, plain.calls);
+        Assert.Contains(Debug.Entries, e => e.level == LogLevel.Error && e.message.Contains("first arrival fails"));
     }
 
     [Fact]
