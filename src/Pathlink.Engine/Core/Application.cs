@@ -38,15 +38,18 @@ public static class Application
     /// <summary>The device language, from LC_ALL, LC_MESSAGES or LANG, whichever is set first.</summary>
     public static SystemLanguage systemLanguage
     {
-        get
+        get => LanguageOfEnvironment(Environment.GetEnvironmentVariable);
+    }
+
+    /// <summary>The language of the first of LC_ALL, LC_MESSAGES and LANG that is set and not empty.</summary>
+    internal static SystemLanguage LanguageOfEnvironment(Func<string, string?> variable)
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
-            {
-                string? value = Environment.GetEnvironmentVariable(name);
-                if (!string.IsNullOrEmpty(value)) return LanguageOfLocale(value);
-            }
-            return SystemLanguage.Unknown;
+            string? value = variable(name);
+            if (!string.IsNullOrEmpty(value)) return LanguageOfLocale(value);
         }
+        return SystemLanguage.Unknown;
     }
 
     /// <summary>The language of a POSIX locale name such as "ru_RU.UTF-8"; "C", "POSIX" and empty give Unknown.</summary>

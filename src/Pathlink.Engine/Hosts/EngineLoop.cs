@@ -166,6 +166,7 @@ public sealed class EngineLoop
         Application.Reset();
         Application.SetDataDirectory(null);
         Debug.CloseFile();
+        Debug.ClearEntries();
         current = null;
         foreach (var m in ModuleSnapshot()) Safe(m.OnReset);
     }
