@@ -145,7 +145,7 @@ public static class CardMeshes
     private static Vector2 BackUv(Vector2 p) =>
         new((CardGeometry.Width / 2 - p.X) / CardGeometry.Width, (0.5f - CardGeometry.Margin - p.Y) / CardGeometry.Length);
 
-    /// <summary>Collects vertices and triangles; each triangle is wound so that it faces its normal.</summary>
+    /// <summary>Collects vertices and triangles; each triangle is wound to face the given direction.</summary>
     private sealed class MeshBuilder
     {
         private readonly List<Vector3> _v = new();
@@ -165,8 +165,10 @@ public static class CardMeshes
 
         public void Triangle(int a, int b, int c, Vector3 facing)
         {
+            // Counter-clockwise as seen from the side the triangle faces, in the engine's
+            // left-handed space: there the plain cross product of the edges points away.
             var cross = Vector3.Cross(_v[b] - _v[a], _v[c] - _v[a]);
-            if (Vector3.Dot(cross, facing) < 0) (b, c) = (c, b);
+            if (Vector3.Dot(cross, facing) > 0) (b, c) = (c, b);
             _t.Add((ushort)a);
             _t.Add((ushort)b);
             _t.Add((ushort)c);

@@ -20,7 +20,7 @@ public static partial class LanguageFile
     public static bool IsSafeCode(string? code) =>
         code != null && (code == "systemLanguage" || CodePattern().IsMatch(code));
 
-    [GeneratedRegex("^[A-Za-z]{2,8}-[A-Za-z]{2,8}$")]
+    [GeneratedRegex("^[A-Za-z]{2,8}-[A-Za-z]{2,8}\\z")]
     private static partial Regex CodePattern();
 
     /// <summary>
