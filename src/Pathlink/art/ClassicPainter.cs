@@ -11,6 +11,7 @@ public sealed class ClassicPainter : SkinPainter
     private static readonly SKColor Ink = new(0x2A, 0x2B, 0x3A);
     private static readonly SKColor Sepia = new(0x8C, 0x6A, 0x44);
     private static readonly SKColor Stamp = new(0xB0, 0x32, 0x2A);
+    private static readonly SKColor Wash = new(0xE2, 0xBE, 0x7E);
 
     public override string Folder => "Classic";
     public override SKColor BodyColor => new(0xE6, 0xD8, 0xB6);
@@ -73,7 +74,8 @@ public sealed class ClassicPainter : SkinPainter
     {
         StrokeAll(c, net, Sepia.WithAlpha(70), 0.23f, 0.015f);
         StrokeAll(c, net, Ink, 0.2f);
-        StrokeAll(c, net, PaperLight, 0.15f);
+        StrokeAll(c, net, Wash, 0.15f);
+        StrokeAll(c, net, new SKColor(0xEC, 0xD0, 0x9A), 0.07f, 0.01f);
         using var dash = Stroke(Ink.WithAlpha(210), 0.016f, SKStrokeCap.Butt);
         dash.PathEffect = SKPathEffect.CreateDash([0.05f, 0.035f], 0.02f);
         StrokeAll(c, net, dash);
@@ -81,7 +83,7 @@ public sealed class ClassicPainter : SkinPainter
 
     protected override void DrawHub(SKCanvas c, SKPoint hub, PathNetwork net, Random rnd)
     {
-        using (var p = Fill(PaperLight)) c.DrawCircle(hub, 0.085f, p);
+        using (var p = Fill(Wash)) c.DrawCircle(hub, 0.085f, p);
         using (var p = Stroke(Ink, 0.018f)) c.DrawCircle(hub, 0.062f, p);
         using (var p = Fill(Ink)) c.DrawCircle(hub, 0.022f, p);
     }

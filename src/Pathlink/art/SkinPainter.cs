@@ -116,6 +116,40 @@ public abstract class SkinPainter
         return bmp;
     }
 
+    /// <summary>The ring that spreads out from a laid card: a soft band in the effect colour.</summary>
+    public SKBitmap PaintRing()
+    {
+        const int size = 256;
+        var bmp = NewBitmap(size, size);
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.Transparent);
+        float h = size / 2f;
+        using var shader = SKShader.CreateRadialGradient(new SKPoint(h, h), h,
+            [EffectColor.WithAlpha(0), EffectColor.WithAlpha(0), EffectColor.WithAlpha(200), SKColors.White.WithAlpha(230), EffectColor.WithAlpha(0)],
+            [0f, 0.55f, 0.8f, 0.88f, 1f], SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { Shader = shader, IsAntialias = true };
+        c.DrawCircle(h, h, h, paint);
+        return bmp;
+    }
+
+    /// <summary>The glow around the chosen card of a hand, the same for every skin: a soft frame, clear inside.</summary>
+    public static SKBitmap PaintShine(int width = 160, int height = 256)
+    {
+        var bmp = NewBitmap(width, height);
+        using var c = new SKCanvas(bmp);
+        c.Clear(SKColors.Transparent);
+        var inset = 22f;
+        var r = new SKRect(inset, inset, width - inset, height - inset);
+        using (var glow = Stroke(new SKColor(0xFF, 0xD8, 0x50, 220), 14))
+        {
+            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8);
+            c.DrawRoundRect(r, 16, 16, glow);
+        }
+        using (var line = Stroke(new SKColor(0xFF, 0xF4, 0xC8), 4))
+            c.DrawRoundRect(r, 14, 14, line);
+        return bmp;
+    }
+
     protected abstract void DrawBack(SKCanvas c, float w, float h, Random rnd);
     protected abstract void DrawSky(SKCanvas c, float w, float h, Random rnd);
     protected abstract void DrawMarker(SKCanvas c, float size);
