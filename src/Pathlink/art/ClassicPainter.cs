@@ -156,19 +156,26 @@ public sealed class ClassicPainter : SkinPainter
 
     protected override void DrawSky(SKCanvas c, float w, float h, Random rnd)
     {
+        // An ink wash on a drawing board, so that the paper cards stand out on it.
         using (var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h),
-                   [new SKColor(0xE9, 0xE4, 0xD6), new SKColor(0xF5, 0xEE, 0xDC), new SKColor(0xDD, 0xCD, 0xA8)],
+                   [new SKColor(0x2C, 0x34, 0x48), new SKColor(0x44, 0x50, 0x66), new SKColor(0x5E, 0x6A, 0x7C)],
                    [0f, 0.55f, 1f], SKShaderTileMode.Clamp))
         using (var p = new SKPaint { Shader = shader })
             c.DrawRect(0, 0, w, h, p);
+        for (var i = 0; i < 10; i++)
+        {
+            using var p = Fill(new SKColor(0x1E, 0x24, 0x34, 60));
+            p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 40);
+            c.DrawOval(Rand(rnd, 0, w), Rand(rnd, 0, h), Rand(rnd, 80, 200), Rand(rnd, 40, 90), p);
+        }
 
-        // Pen-drawn clouds and a faint grid like a surveyor's sheet.
-        using (var p = Stroke(Sepia.WithAlpha(40), 1))
+        // A surveyor's grid and pen-drawn clouds in pale ink.
+        using (var p = Stroke(PaperLight.WithAlpha(22), 1))
         {
             for (float x = 0; x < w; x += 48) c.DrawLine(x, 0, x, h, p);
             for (float y = 0; y < h; y += 48) c.DrawLine(0, y, w, y, p);
         }
-        using var ink = Stroke(Ink.WithAlpha(90), 2);
+        using var ink = Stroke(PaperLight.WithAlpha(110), 2);
         for (var i = 0; i < 7; i++)
         {
             var cx = Rand(rnd, 40, w - 40);

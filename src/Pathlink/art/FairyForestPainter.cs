@@ -215,21 +215,33 @@ public sealed class FairyForestPainter : SkinPainter
             for (var i = 0; i < 90; i++)
                 c.DrawCircle(Rand(rnd, 0, w), Rand(rnd, 0, h * 0.5f), Rand(rnd, 0.5f, 1.4f), star);
 
-        // Tree line silhouettes at the bottom.
-        using (var p = Fill(new SKColor(0x0C, 0x1C, 0x12)))
+        // Two rows of fir trees along the bottom, the far row paler.
+        foreach (var (colour, baseY, minH, maxH, step) in new[]
+                 {
+                     (new SKColor(0x16, 0x2C, 0x26), h - 30, 90f, 150f, 46f),
+                     (new SKColor(0x0A, 0x18, 0x10), h + 10, 120f, 200f, 58f),
+                 })
         {
-            using var trees = new SKPath();
-            trees.MoveTo(0, h);
-            for (float x = 0; x <= w; x += 32)
+            using var p = Fill(colour);
+            for (var x = Rand(rnd, -step, 0); x < w + step; x += Rand(rnd, step * 0.7f, step * 1.2f))
             {
-                var top = h - Rand(rnd, 60, 140);
-                trees.LineTo(x, h - 40);
-                trees.LineTo(x + 16, top);
-                trees.LineTo(x + 32, h - 40);
+                var height = Rand(rnd, minH, maxH);
+                var half = height * 0.28f;
+                using var tree = new SKPath();
+                for (var tier = 0; tier < 4; tier++)
+                {
+                    var top = baseY - height + tier * height * 0.2f;
+                    var bottom = top + height * 0.38f;
+                    var spread = half * (0.45f + tier * 0.2f);
+                    tree.MoveTo(x, top);
+                    tree.LineTo(x + spread, bottom);
+                    tree.LineTo(x - spread, bottom);
+                    tree.Close();
+                }
+                tree.AddRect(new SKRect(x - 3, baseY - height * 0.2f, x + 3, h));
+                c.DrawPath(tree, p);
             }
-            trees.LineTo(w, h);
-            trees.Close();
-            c.DrawPath(trees, p);
+            c.DrawRect(0, baseY - 8, w, h, p);
         }
         for (var i = 0; i < 40; i++)
             Glow(c, new SKPoint(Rand(rnd, 0, w), Rand(rnd, h * 0.35f, h)), Rand(rnd, 1.5f, 3.5f), FireflyHalo.WithAlpha(150), Firefly);

@@ -18,7 +18,9 @@ public static class Gallery
     private const int SideWidth = 300;
 
     /// <summary>Writes "&lt;folder&gt;.png" for every skin into <paramref name="dir"/>; 0 on success, 1 on failure.</summary>
-    public static int Write(string dir)
+    public static int Write(string dir) => Write(dir, Console.Out, Console.Error);
+
+    public static int Write(string dir, TextWriter output, TextWriter error)
     {
         try
         {
@@ -30,13 +32,13 @@ public static class Gallery
                 using var sheet = Render(painter);
                 using var data = sheet.Encode(SKEncodedImageFormat.Png, 100);
                 using (var file = File.Create(path)) data.SaveTo(file);
-                Console.WriteLine($"{path}: {sheet.Width}x{sheet.Height}, drawn in {watch.ElapsedMilliseconds} ms");
+                output.WriteLine($"{path}: {sheet.Width}x{sheet.Height}, drawn in {watch.ElapsedMilliseconds} ms");
             }
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"gallery: cannot write to '{dir}': {e.Message}");
+            error.WriteLine($"gallery: cannot write to '{dir}': {e.Message}");
             return 1;
         }
     }

@@ -48,7 +48,7 @@ public sealed class SkinAssets
         {
             transparent = true, unlit = true, additive = painter.GlowingEffects,
         });
-        Spark = new(() => Sprite.Create(Draw(p => p.PaintSpark(), "Spark"), SkinPainter.SparkSize / 0.12f));
+        Spark = new(() => Sprite.Create(Draw(p => p.PaintSpark(), "Spark"), SkinPainter.SparkSize / 0.2f));
         Ring = new(() => new Material("EffectRing", Color.White, Draw(p => p.PaintRing(), "Ring"))
         {
             transparent = true, unlit = true, additive = painter.GlowingEffects,

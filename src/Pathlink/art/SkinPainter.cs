@@ -126,7 +126,7 @@ public abstract class SkinPainter
         float h = size / 2f;
         using var shader = SKShader.CreateRadialGradient(new SKPoint(h, h), h,
             [EffectColor.WithAlpha(0), EffectColor.WithAlpha(0), EffectColor.WithAlpha(200), SKColors.White.WithAlpha(230), EffectColor.WithAlpha(0)],
-            [0f, 0.55f, 0.8f, 0.88f, 1f], SKShaderTileMode.Clamp);
+            [0f, 0.7f, 0.86f, 0.92f, 1f], SKShaderTileMode.Clamp);
         using var paint = new SKPaint { Shader = shader, IsAntialias = true };
         c.DrawCircle(h, h, h, paint);
         return bmp;

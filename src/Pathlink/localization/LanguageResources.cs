@@ -6,7 +6,7 @@ namespace Pathlink.Localization;
 /// <summary>The language files embedded in the game, served as text resources "Data/Language/&lt;code&gt;".</summary>
 public static class LanguageResources
 {
-    private const string Prefix = "Pathlink.Language.";
+    private const string Prefix = "Pathlink.Data.Language.";
 
     /// <summary>Every shipped language code, English first, then in the order players are offered them.</summary>
     public static readonly IReadOnlyList<string> Shipped = Order(
