@@ -1,10 +1,18 @@
+using BenchmarkDotNet.Running;
+
 namespace Pathlink.Bench;
 
 public static class Program
 {
+    /// <summary>
+    /// "--quick" prints the short ratio report in a few seconds; any other arguments go to
+    /// BenchmarkDotNet, which finds every benchmark class of this assembly.
+    /// </summary>
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("no benchmarks yet");
+        if (args is ["--quick"])
+            return QuickReport.Run(Console.Out);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
 }

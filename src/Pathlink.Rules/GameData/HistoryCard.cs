@@ -19,16 +19,16 @@ public class HistoryCard
     {
     }
 
-    [JsonPropertyOrder(0)]
+    [JsonRequired, JsonPropertyOrder(0)]
     public int Id { get; set; }
 
     /// <summary>The card state 0..7 (not an angle).</summary>
-    [JsonPropertyOrder(1)]
+    [JsonRequired, JsonPropertyOrder(1)]
     public int Rotation { get; set; }
 
-    [JsonPropertyOrder(2)]
+    [JsonRequired, JsonPropertyOrder(2)]
     public int PosX { get; set; }
 
-    [JsonPropertyOrder(3)]
+    [JsonRequired, JsonPropertyOrder(3)]
     public int PosY { get; set; }
 }

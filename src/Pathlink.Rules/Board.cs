@@ -1,0 +1,279 @@
+using GameData;
+using static Pathlink.Rules.PlacementTables;
+
+namespace Pathlink.Rules;
+
+/// <summary>
+/// The board operations over a bare <see cref="FieldCell"/> grid, first index x, second index y.
+/// Cells outside the grid count as <see cref="FieldCellState.Filled"/>: a placement that would leave
+/// the board is never offered, an exit pointing off the board runs into a "laid card", and nothing
+/// indexes outside the array. <see cref="BoardState"/> offers the same operations with an index that
+/// spares the full-board scans.
+/// </summary>
+public static class Board
+{
+    public const int Size = 200;
+
+    /// <summary>The start card: type 31 in state 0 on anchor (100, 100).</summary>
+    public const int StartCardId = 31;
+    public const int StartState = 0;
+    public const int StartX = 100;
+    public const int StartY = 100;
+
+    /// <summary>A new board: every cell free and without incoming exits.</summary>
+    public static FieldCell[,] NewField(int size = Size)
+    {
+        var field = new FieldCell[size, size];
+        for (var x = 0; x < size; x++)
+            for (var y = 0; y < size; y++)
+                field[x, y] = new FieldCell();
+        return field;
+    }
+
+    public static bool IsOnBoard(FieldCell[,] field, int x, int y) =>
+        (uint)x < (uint)field.GetLength(0) && (uint)y < (uint)field.GetLength(1);
+
+    /// <summary>Whether a card covers the cell; a cell off the board counts as covered.</summary>
+    public static bool IsFilled(FieldCell[,] field, int x, int y) =>
+        !IsOnBoard(field, x, y) || field[x, y].State == FieldCellState.Filled;
+
+    /// <summary>The catalogue entry of a card type id (the last with that id), or null, e.g. for -1.</summary>
+    public static Card? FindCard(int id)
+    {
+        var index = CardIndex(id);
+        return index < 0 ? null : Const.CardType[index];
+    }
+
+    /// <summary>
+    /// Lays a card: fills the anchor and second cell (their incoming exits disappear), then, when the
+    /// id names a card type, opens its exits into the free cells beyond them. Returns whether the id
+    /// was known; for an unknown id only the two cells are filled.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The state is not 0..7 or a covered cell lies off the board; nothing is changed.</exception>
+    public static bool LayCard(FieldCell[,] field, int id, int state, int dx, int dy) =>
+        Lay(field, id, state, dx, dy, null);
+
+    /// <summary>Number of open exits: the total length of the free cells' incoming exit lists.</summary>
+    public static int CountOpenExits(FieldCell[,] field)
+    {
+        var count = 0;
+        foreach (var cell in field)
+        {
+            if (cell.State == FieldCellState.Free)
+                count += cell.Exits.Count;
+        }
+        return count;
+    }
+
+    /// <summary>Every open exit in scan order (x ascending, then y, then the cell's list order), one per marker.</summary>
+    public static List<OpenExit> ListOpenExits(FieldCell[,] field)
+    {
+        var result = new List<OpenExit>();
+        for (var x = 0; x < field.GetLength(0); x++)
+            for (var y = 0; y < field.GetLength(1); y++)
+                AddOpenExits(field[x, y], x, y, result);
+        return result;
+    }
+
+    /// <summary>Whether the anchor and the second cell of the state are both free (off the board is not).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The state is not 0..7.</exception>
+    public static bool isFieldFree(FieldCell[,] field, int cardState, int dx, int dy)
+    {
+        CheckState(cardState);
+        return !IsFilled(field, dx, dy) && !IsFilled(field, dx + SecondDx[cardState], dy + SecondDy[cardState]);
+    }
+
+    /// <summary>
+    /// Every legal placement of a card type: anchor cell → card states, anchors in order x then y,
+    /// states ascending. Null for an id without a catalogue entry; an empty map when it fits nowhere.
+    /// </summary>
+    public static OrderedDictionary<Vector2Int, List<int>>? GetCardPlaces(FieldCell[,] field, int id)
+    {
+        var card = CardIndex(id);
+        if (card < 0)
+            return null;
+        var places = new OrderedDictionary<Vector2Int, List<int>>();
+        var grid = new GridCells(field);
+        for (var x = 0; x < field.GetLength(0); x++)
+        {
+            for (var y = 0; y < field.GetLength(1); y++)
+            {
+                if (field[x, y].Exits.Count == 0)
+                    continue;
+                var states = LegalStates(grid, card, x, y);
+                if (states != 0)
+                    places.Add(new Vector2Int(x, y), StateList(states));
+            }
+        }
+        return places;
+    }
+
+    /// <summary>The end-of-game verdict for the active hand; see <see cref="GameVerdict"/> for the order of the tests.</summary>
+    public static GameVerdict Judge(FieldCell[,] field, int exitsCount, int[,] hands, int activeHand, int topCardNum)
+    {
+        var early = JudgeHands(exitsCount, hands, activeHand, topCardNum, id => FitsNowhere(field, id, null));
+        if (early != GameVerdict.None)
+            return early;
+        for (var x = 0; x < field.GetLength(0); x++)
+            for (var y = 0; y < field.GetLength(1); y++)
+                if (IsWalledInExit(field, x, y))
+                    return GameVerdict.BlockedExit;
+        return GameVerdict.None;
+    }
+
+    internal static bool Lay(FieldCell[,] field, int id, int state, int dx, int dy, BoardIndex? index)
+    {
+        CheckState(state);
+        var sx = dx + SecondDx[state];
+        var sy = dy + SecondDy[state];
+        if (!IsOnBoard(field, dx, dy) || !IsOnBoard(field, sx, sy))
+            throw new ArgumentOutOfRangeException(nameof(dx), $"A card in state {state} on ({dx}, {dy}) would leave the board.");
+
+        Fill(field, dx, dy, index);
+        Fill(field, sx, sy, index);
+        var card = CardIndex(id);
+        if (card < 0)
+            return false;
+        foreach (var target in OpenTargets[card * States + state])
+        {
+            var tx = dx + target.Dx;
+            var ty = dy + target.Dy;
+            if (IsFilled(field, tx, ty))
+                continue;
+            field[tx, ty].Exits.Add(target.Side);
+            index?.AddExit(tx, ty, target.Side);
+        }
+        return true;
+    }
+
+    /// <summary>Bit s set when state s is legal on anchor (x, y), whose incoming exits are not empty.</summary>
+    internal static int LegalStates<TCells>(in TCells cells, int card, int x, int y)
+        where TCells : struct, ICells
+    {
+        var anchorIn = cells.Incoming(x, y);
+        var anchorWalls = Walls(cells, x, y);
+        var legal = 0;
+        // States q and q + 4 share their second cell.
+        for (var q = 0; q < 4; q++)
+        {
+            var bx = x + SecondDx[q];
+            var by = y + SecondDy[q];
+            if (cells.IsFilled(bx, by))
+                continue;
+            var secondIn = cells.Incoming(bx, by);
+            var secondWalls = Walls(cells, bx, by);
+            for (var s = q; s < States; s += 4)
+            {
+                var k = card * States + s;
+                var anchorOut = AnchorExits[k];
+                var secondOut = SecondExits[k];
+                // A path enters where the card has none, or a card exit faces a laid card's blank side.
+                var refused = (anchorIn & AnchorEdges[s] & ~anchorOut) | (secondIn & SecondEdges[s] & ~secondOut)
+                    | (anchorOut & ~anchorIn & anchorWalls) | (secondOut & ~secondIn & secondWalls);
+                var connected = (anchorIn & anchorOut) | (secondIn & secondOut);
+                if (refused == 0 && connected != 0)
+                    legal |= 1 << s;
+            }
+        }
+        return legal;
+    }
+
+    /// <summary>Side mask of the covered neighbours of a cell.</summary>
+    private static int Walls<TCells>(in TCells cells, int x, int y)
+        where TCells : struct, ICells =>
+        (cells.IsFilled(x, y + 1) ? 1 : 0) | (cells.IsFilled(x + 1, y) ? 2 : 0)
+        | (cells.IsFilled(x, y - 1) ? 4 : 0) | (cells.IsFilled(x - 1, y) ? 8 : 0);
+
+    /// <summary>Whether a known card type has no legal placement; false for an unknown id.</summary>
+    internal static bool FitsNowhere(FieldCell[,] field, int id, BoardIndex? index)
+    {
+        var card = CardIndex(id);
+        if (card < 0)
+            return false;
+        if (index != null)
+        {
+            var view = index.View;
+            foreach (var key in index.Keys)
+            {
+                var (x, y) = BoardIndex.Cell(key);
+                if (LegalStates(view, card, x, y) != 0)
+                    return false;
+            }
+            return true;
+        }
+        var grid = new GridCells(field);
+        for (var x = 0; x < field.GetLength(0); x++)
+            for (var y = 0; y < field.GetLength(1); y++)
+                if (field[x, y].Exits.Count != 0 && LegalStates(grid, card, x, y) != 0)
+                    return false;
+        return true;
+    }
+
+    /// <summary>The tests that need no board scan: too early, won, no cards, no moves.</summary>
+    internal static GameVerdict JudgeHands(int exitsCount, int[,] hands, int activeHand, int topCardNum, Func<int, bool> fitsNowhere)
+    {
+        if (topCardNum <= 11)
+            return GameVerdict.TooEarly;
+        if (exitsCount == 0)
+            return GameVerdict.Won;
+        var slots = hands.GetLength(1);
+        var empty = 0;
+        for (var j = 0; j < slots; j++)
+            if (hands[activeHand, j] == -1)
+                empty++;
+        if (empty == slots)
+            return GameVerdict.NoCards;
+        var stuck = 0;
+        for (var j = 0; j < slots; j++)
+            if (fitsNowhere(hands[activeHand, j]))
+                stuck++;
+        return stuck == slots ? GameVerdict.NoMoves : GameVerdict.None;
+    }
+
+    /// <summary>A free cell with an incoming exit whose neighbours on the board are all covered.</summary>
+    internal static bool IsWalledInExit(FieldCell[,] field, int x, int y)
+    {
+        var cell = field[x, y];
+        if (cell.State != FieldCellState.Free || cell.Exits.Count == 0)
+            return false;
+        for (var side = 0; side < 4; side++)
+        {
+            var nx = x + SideDx[side];
+            var ny = y + SideDy[side];
+            if (IsOnBoard(field, nx, ny) && field[nx, ny].State == FieldCellState.Free)
+                return false;
+        }
+        return true;
+    }
+
+    internal static void AddOpenExits(FieldCell cell, int x, int y, List<OpenExit> result)
+    {
+        if (cell.State != FieldCellState.Free)
+            return;
+        foreach (var side in cell.Exits)
+            result.Add(new OpenExit(x, y, side));
+    }
+
+    internal static List<int> StateList(int states)
+    {
+        var list = new List<int>(System.Numerics.BitOperations.PopCount((uint)states));
+        for (var s = 0; s < States; s++)
+            if ((states & (1 << s)) != 0)
+                list.Add(s);
+        return list;
+    }
+
+    private static void Fill(FieldCell[,] field, int x, int y, BoardIndex? index)
+    {
+        var cell = field[x, y];
+        cell.State = FieldCellState.Filled;
+        cell.Exits.Clear();
+        index?.Fill(x, y);
+    }
+
+    private static void CheckState(int state)
+    {
+        if ((uint)state >= States)
+            throw new ArgumentOutOfRangeException(nameof(state), state, "A card state is 0..7.");
+    }
+}

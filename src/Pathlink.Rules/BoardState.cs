@@ -1,0 +1,96 @@
+using GameData;
+
+namespace Pathlink.Rules;
+
+/// <summary>
+/// A board grid together with the sorted set of its free cells that hold incoming exits and per-cell
+/// masks of incoming sides and covered cells. The search, the recount and the judgement visit only
+/// those cells, in scan order, and so give exactly what a full scan of the grid gives. Lay cards through <see cref="LayCard"/> to keep the two in step;
+/// after changing <see cref="Field"/> directly, call <see cref="Rebuild"/>.
+/// </summary>
+public sealed class BoardState
+{
+    private readonly BoardIndex index;
+
+    /// <summary>An empty 200 by 200 board.</summary>
+    public BoardState()
+        : this(Board.NewField())
+    {
+    }
+
+    /// <summary>Wraps an existing grid and indexes it.</summary>
+    public BoardState(FieldCell[,] field)
+    {
+        Field = field;
+        index = new BoardIndex(field.GetLength(0), field.GetLength(1));
+        Rebuild();
+    }
+
+    public FieldCell[,] Field { get; }
+
+    /// <summary>Rescans the grid; needed only after it was changed other than through this object.</summary>
+    public void Rebuild() => index.Rebuild(Field);
+
+    /// <inheritdoc cref="Board.LayCard"/>
+    public bool LayCard(int id, int state, int dx, int dy) => Board.Lay(Field, id, state, dx, dy, index);
+
+    /// <inheritdoc cref="Board.CountOpenExits"/>
+    public int CountOpenExits()
+    {
+        var count = 0;
+        foreach (var key in index.Keys)
+        {
+            var (x, y) = BoardIndex.Cell(key);
+            count += Field[x, y].Exits.Count;
+        }
+        return count;
+    }
+
+    /// <inheritdoc cref="Board.ListOpenExits"/>
+    public List<OpenExit> ListOpenExits()
+    {
+        var result = new List<OpenExit>();
+        foreach (var key in index.Keys)
+        {
+            var (x, y) = BoardIndex.Cell(key);
+            Board.AddOpenExits(Field[x, y], x, y, result);
+        }
+        return result;
+    }
+
+    /// <inheritdoc cref="Board.isFieldFree"/>
+    public bool isFieldFree(int cardState, int dx, int dy) => Board.isFieldFree(Field, cardState, dx, dy);
+
+    /// <inheritdoc cref="Board.GetCardPlaces"/>
+    public OrderedDictionary<Vector2Int, List<int>>? GetCardPlaces(int id)
+    {
+        var card = PlacementTables.CardIndex(id);
+        if (card < 0)
+            return null;
+        var places = new OrderedDictionary<Vector2Int, List<int>>();
+        var view = index.View;
+        foreach (var key in index.Keys)
+        {
+            var (x, y) = BoardIndex.Cell(key);
+            var states = Board.LegalStates(view, card, x, y);
+            if (states != 0)
+                places.Add(new Vector2Int(x, y), Board.StateList(states));
+        }
+        return places;
+    }
+
+    /// <inheritdoc cref="Board.Judge"/>
+    public GameVerdict Judge(int exitsCount, int[,] hands, int activeHand, int topCardNum)
+    {
+        var verdict = Board.JudgeHands(exitsCount, hands, activeHand, topCardNum, id => Board.FitsNowhere(Field, id, index));
+        if (verdict != GameVerdict.None)
+            return verdict;
+        foreach (var key in index.Keys)
+        {
+            var (x, y) = BoardIndex.Cell(key);
+            if (Board.IsWalledInExit(Field, x, y))
+                return GameVerdict.BlockedExit;
+        }
+        return GameVerdict.None;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using GameData;
+
+namespace Pathlink.Rules;
+
+/// <summary>Why a saved game could not be loaded.</summary>
+public enum SaveLoadError
+{
+    None,
+
+    /// <summary>There is no save file.</summary>
+    NoFile,
+
+    /// <summary>The file exists but cannot be read, or is far too large to be a save.</summary>
+    Unreadable,
+
+    /// <summary>The deciphered bytes are not JSON text.</summary>
+    NotJson,
+
+    /// <summary>The text is JSON but not a saved record (wrong shape, member or value type).</summary>
+    NotARecord,
+
+    /// <summary>"HandsCount" is outside 1..4.</summary>
+    BadHandsCount,
+
+    /// <summary>"Hands" has fewer than "HandsCount" × 3 numbers.</summary>
+    HandsTooShort,
+
+    /// <summary>"GameDesk" does not hold as many cards as the deck.</summary>
+    BadDeck,
+
+    /// <summary>The deck or a hand holds a number that is no card type id.</summary>
+    BadCardId,
+
+    /// <summary>"ActiveHand" names no hand, or "TopCardNum" is negative.</summary>
+    BadCounter,
+
+    /// <summary>A "History" entry has a state outside 0..7 or would lie off the board.</summary>
+    BadHistory,
+}
+
+/// <summary>The outcome of loading a saved game: the record on success, else the reason and a message for the player or log.</summary>
+public sealed record SaveLoadResult(SaveData? Data, SaveLoadError Error, string Message)
+{
+    public bool Ok => Error == SaveLoadError.None;
+
+    internal static SaveLoadResult Fail(SaveLoadError error, string message) => new(null, error, message);
+}
+
+[JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.Strict, UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
+[JsonSerializable(typeof(SaveData))]
+internal partial class SaveDataJsonContext : JsonSerializerContext;
+
+/// <summary>The saved game's text and file: compact one-line JSON, ASCII, ciphered by <see cref="PlatformTools"/>.</summary>
+public static class SaveFile
+{
+    /// <summary>The error line logged when the saved deck has the wrong length.</summary>
+    public const string DeskErrorLog = "Cannot load game desk!";
+
+    /// <summary>A real save is a few kilobytes; anything beyond this is not read into memory.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The record as one line of JSON without white space, members in their fixed order.</summary>
+    public static string ToJson(SaveData data) => JsonSerializer.Serialize(data, SaveDataJsonContext.Default.SaveData);
+
+    /// <summary>Writes the record to <paramref name="path"/>, replacing the previous save only once the new one is complete.</summary>
+    public static void Save(string path, SaveData data, byte key) =>
+        PlatformTools.Encrypt2File(path, Encoding.ASCII.GetBytes(ToJson(data)), key);
+
+    /// <inheritdoc cref="Save(string, SaveData, byte)"/>
+    public static void Save(string path, SaveData data) => Save(path, data, PlatformTools.Key);
+
+    /// <inheritdoc cref="Load(string, byte)"/>
+    public static SaveLoadResult Load(string path) => Load(path, PlatformTools.Key);
+
+    /// <summary>Reads and checks the saved game; never throws on a missing, damaged or hostile file.</summary>
+    public static SaveLoadResult Load(string path, byte key)
+    {
+        byte[]? bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes)
+                return SaveLoadResult.Fail(SaveLoadError.Unreadable, $"The saved game is too large ({info.Length} bytes) to be a save.");
+            bytes = PlatformTools.DecryptFile(path, key);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
+                                      or NotSupportedException or OverflowException or System.Security.SecurityException)
+        {
+            return SaveLoadResult.Fail(SaveLoadError.Unreadable, "The saved game cannot be read: " + e.Message);
+        }
+        if (bytes == null)
+            return SaveLoadResult.Fail(SaveLoadError.NoFile, "There is no saved game.");
+        return Parse(Encoding.ASCII.GetString(bytes));
+    }
+
+    /// <summary>Reads the record from its JSON text (members matched by name) and checks it.</summary>
+    public static SaveLoadResult Parse(string text)
+    {
+        var read = Read(text);
+        return read.Ok ? Check(read.Data!) : read;
+    }
+
+    /// <summary>Reads the record from its JSON text without checking its values.</summary>
+    internal static SaveLoadResult Read(string text)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text);
+        }
+        catch (JsonException)
+        {
+            return SaveLoadResult.Fail(SaveLoadError.NotJson, "The saved game is damaged: it is not readable text.");
+        }
+
+        SaveData? data;
+        using (document)
+        {
+            try
+            {
+                data = document.Deserialize(SaveDataJsonContext.Default.SaveData);
+            }
+            catch (JsonException e)
+            {
+                return SaveLoadResult.Fail(SaveLoadError.NotARecord, "The saved game is damaged: " + e.Message);
+            }
+        }
+        if (data?.GameDesk == null || data.Hands == null || data.History == null || data.History.Contains(null!))
+            return SaveLoadResult.Fail(SaveLoadError.NotARecord, "The saved game is damaged: a part of the record is missing.");
+        return new SaveLoadResult(data, SaveLoadError.None, "");
+    }
+
+    private static SaveLoadResult Check(SaveData data)
+    {
+        if (data.HandsCount is < 1 or > 4)
+            return SaveLoadResult.Fail(SaveLoadError.BadHandsCount, $"The saved game has {data.HandsCount} hands; 1 to 4 are possible.");
+        if (data.Hands.Count < data.HandsCount * 3)
+            return SaveLoadResult.Fail(SaveLoadError.HandsTooShort,
+                $"The saved game lists {data.Hands.Count} hand cards; {data.HandsCount} hands need {data.HandsCount * 3}.");
+        if (data.GameDesk.Count != Const.Desk.Length)
+            return SaveLoadResult.Fail(SaveLoadError.BadDeck, DeskErrorLog);
+        if (data.GameDesk.Any(id => Board.FindCard(id) == null)
+            || data.Hands.Take(data.HandsCount * 3).Any(id => id != -1 && Board.FindCard(id) == null))
+            return SaveLoadResult.Fail(SaveLoadError.BadCardId, "The saved game holds a card that does not exist.");
+        if (data.ActiveHand < 0 || data.ActiveHand >= data.HandsCount || data.TopCardNum < 0)
+            return SaveLoadResult.Fail(SaveLoadError.BadCounter, "The saved game's turn or deck position is out of range.");
+        var field = Board.Size;
+        foreach (var card in data.History)
+        {
+            var onBoard = card.Rotation is >= 0 and < PlacementTables.States
+                && OnBoard(card.PosX, card.PosY)
+                && OnBoard(card.PosX + PlacementTables.SecondDx[card.Rotation], card.PosY + PlacementTables.SecondDy[card.Rotation]);
+            if (!onBoard)
+                return SaveLoadResult.Fail(SaveLoadError.BadHistory,
+                    $"The saved game lays a card in state {card.Rotation} on ({card.PosX}, {card.PosY}), which is not a place on the board.");
+        }
+        return new SaveLoadResult(data, SaveLoadError.None, "");
+
+        bool OnBoard(int x, int y) => (uint)x < field && (uint)y < field;
+    }
+}
