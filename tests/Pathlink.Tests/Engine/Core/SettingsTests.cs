@@ -59,8 +59,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0, PlayerPrefs.GetInt("TotalScore"));
         host.RunFrames(2);
 
-        var warning = Assert.Single(Debug.Entries, e => e.level == LogLevel.Warning);
-        Assert.Contains("settings.json", warning.message);
+        Assert.Single(Debug.Entries, e => e.level == LogLevel.Warning && e.message.Contains("settings.json"));
         Assert.Equal(content, File.ReadAllText(SettingsFile + ".bad"));
 
         // New settings are written to a fresh, valid file.
@@ -99,5 +98,18 @@ public sealed class SettingsTests : IDisposable
         Assert.False(Directory.Exists(first));
         using (new HeadlessHost())
             Assert.Equal(1, PlayerPrefs.GetInt("OptionsHandsCount", 1));
+    }
+
+    [Fact]
+    public void AHostOnTheUserFoldersKeepsAFolderChosenBeforeIt()
+    {
+        Application.SetDataDirectory(_dir);
+        using (new HeadlessHost(useUserFolders: true))
+        {
+            Assert.Equal(Path.GetFullPath(_dir), Application.configPath);
+            PlayerPrefs.SetInt("OptionsHandsCount", 2);
+        }
+        Assert.True(Directory.Exists(_dir));
+        Assert.Contains("\"OptionsHandsCount\": 2", File.ReadAllText(SettingsFile));
     }
 }
