@@ -1,6 +1,5 @@
 using System.Numerics;
 using GameData;
-using Pathlink.Board;
 using Pathlink.Engine;
 using SkiaSharp;
 

@@ -1,6 +1,6 @@
 using Pathlink.Engine;
 
-namespace Pathlink.Board;
+namespace Pathlink;
 
 /// <summary>On the root of every card model: the renderer of the face picture and of the card body.</summary>
 public sealed class Card3D : Component

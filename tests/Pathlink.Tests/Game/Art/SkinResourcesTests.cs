@@ -1,6 +1,5 @@
 using GameData;
 using Pathlink.Art;
-using Pathlink.Board;
 using Pathlink.Engine;
 
 namespace Pathlink.Tests.Game.Art;
