@@ -210,9 +210,8 @@ public abstract class SkinPainter
             var p = new SKPoint(
                 r.Left + inset + (float)rnd.NextDouble() * (r.Width - 2 * inset),
                 r.Top + inset + (float)rnd.NextDouble() * (r.Height - 2 * inset));
-            var extra = 0f;
             if (net.Hub is { } hub && PathNetwork.Distance(hub, p) < clearance + 0.12f) continue;
-            if (net.DeadEnd is { } end && PathNetwork.Distance(end, p) < clearance + 0.16f + extra) continue;
+            if (net.DeadEnd is { } end && PathNetwork.Distance(end, p) < clearance + 0.16f) continue;
             if (net.DistanceTo(p) < clearance) continue;
             found++;
             yield return p;
