@@ -1,0 +1,43 @@
+using Pathlink.Engine;
+using SkiaSharp;
+
+namespace Pathlink.Art;
+
+/// <summary>Turns Skia pictures into the engine's pixel buffers.</summary>
+public static class SkiaTextures
+{
+    /// <summary>Copies a premultiplied Skia bitmap into a straight-alpha RGBA texture, rows top-down.</summary>
+    public static Texture2D ToTexture(SKBitmap bitmap, string name)
+    {
+        if (bitmap.ColorType != SKColorType.Rgba8888)
+            throw new ArgumentException("expected an RGBA bitmap", nameof(bitmap));
+        int w = bitmap.Width, h = bitmap.Height;
+        var src = bitmap.GetPixelSpan();
+        var dst = new byte[w * h * 4];
+        var rowBytes = bitmap.RowBytes;
+        var premultiplied = bitmap.AlphaType == SKAlphaType.Premul;
+        for (var y = 0; y < h; y++)
+        {
+            var s = y * rowBytes;
+            var d = y * w * 4;
+            for (var x = 0; x < w; x++, s += 4, d += 4)
+            {
+                var a = src[s + 3];
+                if (!premultiplied || a == 255 || a == 0)
+                {
+                    dst[d] = a == 0 && premultiplied ? (byte)0 : src[s];
+                    dst[d + 1] = a == 0 && premultiplied ? (byte)0 : src[s + 1];
+                    dst[d + 2] = a == 0 && premultiplied ? (byte)0 : src[s + 2];
+                }
+                else
+                {
+                    dst[d] = (byte)Math.Min(255, (src[s] * 255 + a / 2) / a);
+                    dst[d + 1] = (byte)Math.Min(255, (src[s + 1] * 255 + a / 2) / a);
+                    dst[d + 2] = (byte)Math.Min(255, (src[s + 2] * 255 + a / 2) / a);
+                }
+                dst[d + 3] = a;
+            }
+        }
+        return new Texture2D(w, h, dst, name);
+    }
+}

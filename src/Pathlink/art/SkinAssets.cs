@@ -1,0 +1,165 @@
+using System.Numerics;
+using GameData;
+using Pathlink.Engine;
+using SkiaSharp;
+
+namespace Pathlink.Art;
+
+/// <summary>
+/// Every resource of one skin folder, each made on first use and then kept for the life of the
+/// process (pictures are drawn once, however many paths or objects share them).
+/// </summary>
+public sealed class SkinAssets
+{
+    /// <summary>Names of the materials the card models use; "/Transp" + name gives the translucent variant.</summary>
+    public const string BodyMaterialName = "CardBody";
+    public const string BackMaterialName = "CardBack";
+
+    /// <summary>The one material on the backs of all card models; the skin holder swaps its texture.</summary>
+    public static readonly Material SharedCardBack = new(BackMaterialName, Color.White);
+
+    private readonly Lazy<Texture2D>[] _faces;
+    private readonly Lazy<Sprite>[] _faceSprites;
+    private readonly Lazy<Prefab>[] _models;
+
+    public SkinAssets(SkinPainter painter)
+    {
+        Painter = painter;
+        var n = Const.CardType.Length;
+        _faces = new Lazy<Texture2D>[n];
+        _faceSprites = new Lazy<Sprite>[n];
+        _models = new Lazy<Prefab>[n];
+        for (var i = 0; i < n; i++)
+        {
+            var id = i;
+            _faces[i] = new(() => Draw(p => p.PaintFace(Const.CardType[id].Exits), "Icons/" + Digits(id)));
+            _faceSprites[i] = new(() => FaceSprite(_faces[id].Value));
+            _models[i] = new(() => CardPrefab(Folder + Const.CardType[id].Model, () => _faceSprites[id].Value));
+        }
+        Back = new(() => Draw(p => p.PaintBack(), "back"));
+        BackSprite = new(() => Sprite.Create(Back.Value, Back.Value.height / CardGeometry.Length));
+        Sky = new(() => Draw(p => p.PaintSky(), "SkyBox"));
+        SkyBox = new(() => new Material("SkyBox", Color.White, Sky.Value) { unlit = true });
+        Body = new(() => new Material(BodyMaterialName, ToColor(painter.BodyColor)));
+        TranspBody = new(() => new Material(BodyMaterialName, ToColor(painter.BodyColor).WithAlpha(0.4f)) { transparent = true });
+        TranspBack = new(() => new Material(BackMaterialName, new Color(1, 1, 1, 0.4f), Back.Value) { transparent = true });
+        Marker = new(() => new Material("ExitMarker", Color.White, Draw(p => p.PaintMarker(), "Exit"))
+        {
+            transparent = true, unlit = true, additive = painter.GlowingEffects,
+        });
+        Spark = new(() => Sprite.Create(Draw(p => p.PaintSpark(), "Spark"), SkinPainter.SparkSize / 0.2f));
+        Ring = new(() => new Material("EffectRing", Color.White, Draw(p => p.PaintRing(), "Ring"))
+        {
+            transparent = true, unlit = true, additive = painter.GlowingEffects,
+        });
+        GenericCard = new(() => CardPrefab(Folder + "/Card", null));
+        Exit = new(() => new Prefab(Folder + "/Exit", BuildExit));
+        PlaceCardEffect = new(() => new Prefab(Folder + "/PlaceCardEffect", BuildEffect));
+    }
+
+    public SkinPainter Painter { get; }
+    public string Folder => Painter.Folder;
+
+    public Lazy<Texture2D> Back { get; }
+    public Lazy<Sprite> BackSprite { get; }
+    public Lazy<Texture2D> Sky { get; }
+    public Lazy<Material> SkyBox { get; }
+    public Lazy<Material> Body { get; }
+    public Lazy<Material> TranspBody { get; }
+    public Lazy<Material> TranspBack { get; }
+    public Lazy<Material> Marker { get; }
+    public Lazy<Sprite> Spark { get; }
+    public Lazy<Material> Ring { get; }
+    public Lazy<Prefab> GenericCard { get; }
+    public Lazy<Prefab> Exit { get; }
+    public Lazy<Prefab> PlaceCardEffect { get; }
+
+    public Texture2D FaceTexture(int id) => _faces[id].Value;
+    public Sprite Face(int id) => _faceSprites[id].Value;
+    public Prefab Model(int id) => _models[id].Value;
+
+    /// <summary>Whether the face picture of a card type was drawn already (for tests of the lazy drawing).</summary>
+    public bool FaceDrawn(int id) => _faces[id].IsValueCreated;
+
+    private Texture2D Draw(Func<SkinPainter, SKBitmap> paint, string what)
+    {
+        using var bmp = paint(Painter);
+        return SkiaTextures.ToTexture(bmp, Folder + "/" + what);
+    }
+
+    private static Sprite FaceSprite(Texture2D t)
+    {
+        var s = Sprite.Create(t, CardGeometry.FacePixelsPerCell);
+        s.name = t.name;
+        return s;
+    }
+
+    private static string Digits(int id) => string.Concat(Const.CardType[id].Exits);
+
+    private static Color ToColor(SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
+
+    /// <summary>
+    /// A card model: the slab body on the root (with <see cref="Card3D"/>), the back sharing
+    /// <see cref="SharedCardBack"/>, and the face picture lying just above the face.
+    /// </summary>
+    private Prefab CardPrefab(string name, Func<Sprite>? face) => new(name, () =>
+    {
+        var root = new GameObject(name);
+        root.AddComponent<MeshFilter>().mesh = CardMeshes.Body;
+        var body = root.AddComponent<MeshRenderer>();
+        body.sharedMaterial = Body.Value;
+
+        var back = new GameObject("Back");
+        back.transform.SetParent(root.transform, false);
+        back.AddComponent<MeshFilter>().mesh = CardMeshes.Back;
+        back.AddComponent<MeshRenderer>().sharedMaterial = SharedCardBack;
+
+        var faceObject = new GameObject("Face");
+        faceObject.transform.SetParent(root.transform, false);
+        faceObject.transform.localPosition = new Vector3(0, -0.5f, CardMeshes.FaceZ - 0.002f);
+        var sprite = faceObject.AddComponent<SpriteRenderer>();
+        sprite.size = new Vector2(CardGeometry.Width, CardGeometry.Length);
+        if (face != null) sprite.sprite = face();
+
+        var card = root.AddComponent<Card3D>();
+        card.sprite = sprite;
+        card.mat = body;
+        return root;
+    });
+
+    private GameObject BuildExit()
+    {
+        var root = new GameObject(Folder + "/Exit") { tag = "Exit" };
+        var quad = new GameObject("Marker");
+        quad.transform.SetParent(root.transform, false);
+        quad.AddComponent<MeshFilter>().mesh = CardMeshes.Marker;
+        quad.AddComponent<MeshRenderer>().sharedMaterial = Marker.Value;
+        quad.AddComponent<MarkerPulse>();
+        return root;
+    }
+
+    private GameObject BuildEffect()
+    {
+        var root = new GameObject(Folder + "/PlaceCardEffect");
+        var burst = root.AddComponent<PlaceCardBurst>();
+
+        var ring = new GameObject("Ring");
+        ring.transform.SetParent(root.transform, false);
+        ring.transform.localPosition = new Vector3(0, -0.5f, -CardGeometry.Thickness - 0.01f);
+        ring.AddComponent<MeshFilter>().mesh = CardMeshes.EffectQuad;
+        var ringRenderer = ring.AddComponent<MeshRenderer>();
+        ringRenderer.sharedMaterial = Ring.Value;
+        burst.ring = ringRenderer;
+
+        for (var i = 0; i < PlaceCardBurst.SparkCount; i++)
+        {
+            var spark = new GameObject("Spark");
+            spark.transform.SetParent(root.transform, false);
+            var r = spark.AddComponent<SpriteRenderer>();
+            r.sprite = Spark.Value;
+            r.additive = Painter.GlowingEffects;
+            burst.sparks.Add(r);
+        }
+        return root;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Text.RegularExpressions;
+
+namespace Pathlink.Localization;
+
+/// <summary>
+/// The language file format: entries cut apart by the separator "()" + CR LF, each written as
+/// key = text with optional double quotes around both and an optional trailing ";".
+/// </summary>
+public static partial class LanguageFile
+{
+    public const string Separator = "()\r\n";
+
+    /// <summary>The codes whose texts are also kept in the second (right-to-left) map.</summary>
+    public static bool IsRightToLeft(string code) => code is "ar-AE" or "he-IL";
+
+    /// <summary>
+    /// True for a code that may become part of a resource path: letters, a dash, letters
+    /// ("en-US"), or the placeholder "systemLanguage" of an undetermined device language.
+    /// </summary>
+    public static bool IsSafeCode(string? code) =>
+        code != null && (code == "systemLanguage" || CodePattern().IsMatch(code));
+
+    [GeneratedRegex("^[A-Za-z]{2,8}-[A-Za-z]{2,8}\\z")]
+    private static partial Regex CodePattern();
+
+    /// <summary>
+    /// Parses <paramref name="text"/> into the maps, in file order. A later entry with the same key
+    /// replaces the earlier one; pieces without a usable "=" are skipped. When a piece cannot be
+    /// handled, the entries stored so far stay and an <see cref="InvalidDataException"/> with the
+    /// message "Parse language {code} error:[{stored}]{piece}" is thrown, the cause attached.
+    /// </summary>
+    public static void Parse(string text, string code,
+        IDictionary<string, string> dict, IDictionary<string, string> dictOrg, IDictionary<int, string> messges)
+    {
+        var n = 0;
+        foreach (var piece in text.Split(Separator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (piece.Length == 0) continue;
+            try
+            {
+                var p = piece.IndexOf('=');
+                if (p <= 0) continue;
+                var stripped = piece.TrimEnd(';');
+                var key = Strip(stripped[..p]);
+                var value = Strip(stripped[(p + 1)..]).Replace("\\n", "\n");
+                dict[key] = value;
+                if (IsRightToLeft(code)) dictOrg[key] = value;
+                messges[n + 1] = value;
+                n++;
+            }
+            catch (Exception e)
+            {
+                throw new InvalidDataException(string.Format("Parse language {0} error:[{1}]{2}", code, n, piece), e);
+            }
+        }
+    }
+
+    private static string Strip(string s) => s.Trim('"', ' ');
+}
