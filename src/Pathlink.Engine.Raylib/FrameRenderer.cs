@@ -1,0 +1,214 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Pathlink.Engine.Raylib;
+
+/// <summary>
+/// Draws a <see cref="RenderFrame"/>: the sky (or the clear colour), the camera's opaque meshes,
+/// the translucent ones back to front without depth writes, then the interface in window pixels.
+/// The engine's world is left-handed (+Z forward) and OpenGL's right-handed, so every world
+/// position goes through a mirror of Z on its way to the GPU; the picture is the same, not mirrored.
+/// </summary>
+internal sealed unsafe class FrameRenderer : IDisposable
+{
+    /// <summary>Left-handed world to raylib's right-handed world.</summary>
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly LitShader _shader;
+    private RlMaterial _material;
+    private readonly RlTexture _white;
+    private readonly Stack<RectF> _clips = new();
+
+    public GpuCache Cache { get; } = new();
+    public FontSet Fonts { get; }
+
+    public FrameRenderer(GlyphSet glyphs, IEnumerable<string> fontCandidates)
+    {
+        _shader = new LitShader();
+        _material = LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        _white = new RlTexture
+        {
+            Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Fonts = new FontSet(glyphs, fontCandidates);
+    }
+
+    public void Draw(RenderFrame frame, int width, int height)
+    {
+        ClearBackground(GpuCache.ToRaylib(frame.clearColor.WithAlpha(1)));
+        if (frame.skyTexture is { IsReleased: false } sky)
+        {
+            var texture = Cache.GetTexture(sky);
+            DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+                new Rectangle(0, 0, width, height), Vector2.Zero, 0, GpuCache.ToRaylib(frame.skyTint));
+        }
+        if (frame.camera is { } camera) DrawWorld(frame, camera, width, height);
+        DrawInterface(frame.ui);
+    }
+
+    private void DrawWorld(RenderFrame frame, CameraView camera, int width, int height)
+    {
+        var vp = camera.viewport;
+        if (vp.width <= 0 || vp.height <= 0) vp = new RectF(0, 0, width, height);
+        int vx = (int)MathF.Round(vp.x), vy = (int)MathF.Round(vp.y);
+        int vw = Math.Max(1, (int)MathF.Round(vp.width)), vh = Math.Max(1, (int)MathF.Round(vp.height));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, height - (vy + vh), vw, vh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double aspect = (double)vw / vh;
+        double near = camera.near > 0 ? camera.near : 0.1;
+        double far = camera.far > near ? camera.far : near + 1000;
+        if (camera.orthographic)
+        {
+            double top = camera.size / 2.0;
+            Rlgl.Ortho(-top * aspect, top * aspect, -top, top, near, far);
+        }
+        else
+        {
+            double top = near * Math.Tan(camera.size * 0.5 * Math.PI / 180.0);
+            Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
+        }
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var up = camera.up.LengthSquared() > 0 ? camera.up : Vector3.UnitY;
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(Mirror(camera.position), Mirror(camera.target), Mirror(up)));
+        Rlgl.EnableDepthTest();
+
+        _shader.SetLight(Mirror(frame.lightDirection), frame.lightColor, frame.ambientColor);
+        foreach (var item in frame.opaque) DrawItem(item);
+
+        // Translucent meshes: already sorted back to front; they test depth but do not write it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        bool additive = false;
+        foreach (var item in frame.translucent)
+        {
+            if (item.material.additive != additive)
+            {
+                additive = item.material.additive;
+                if (additive) BeginBlendMode(BlendMode.Additive);
+                else EndBlendMode();
+            }
+            DrawItem(item);
+        }
+        if (additive) EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+    }
+
+    private void DrawItem(in DrawItem item)
+    {
+        if (Cache.GetMesh(item.mesh) is not { } mesh) return;
+        var material = item.material;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture =
+            material.mainTexture is { IsReleased: false } tex ? Cache.GetTexture(tex) : _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuCache.ToRaylib(material.color);
+        _shader.SetUnlit(material.unlit);
+        if (material.doubleSided) Rlgl.DisableBackfaceCulling();
+        // raylib's matrices are the transpose of System.Numerics' row-vector ones.
+        DrawMesh(mesh, _material, Matrix4x4.Transpose(item.world * MirrorZ));
+        if (material.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private void DrawInterface(List<UiCommand> commands)
+    {
+        _clips.Clear();
+        foreach (var c in commands)
+        {
+            switch (c.kind)
+            {
+                case UiCommandKind.Rect:
+                    DrawRect(c);
+                    break;
+                case UiCommandKind.Image when c.texture is { IsReleased: false } image:
+                    var texture = Cache.GetTexture(image);
+                    var uv = c.uv.width == 0 && c.uv.height == 0 ? new RectF(0, 0, 1, 1) : c.uv;
+                    var source = new Rectangle(uv.x * texture.Width, uv.y * texture.Height,
+                        uv.width * texture.Width, uv.height * texture.Height);
+                    DrawTexturePro(texture, source, ToRectangle(c.rect), Vector2.Zero, 0, GpuCache.ToRaylib(c.color));
+                    break;
+                case UiCommandKind.Text when !string.IsNullOrEmpty(c.text):
+                    Fonts.Draw(c.text, new Vector2(c.rect.x, c.rect.y), c.fontSize, GpuCache.ToRaylib(c.color));
+                    break;
+                case UiCommandKind.PushClip:
+                    var clip = _clips.Count > 0 ? Intersect(_clips.Peek(), c.rect) : c.rect;
+                    _clips.Push(clip);
+                    Scissor(clip);
+                    break;
+                case UiCommandKind.PopClip when _clips.Count > 0:
+                    _clips.Pop();
+                    if (_clips.Count > 0) Scissor(_clips.Peek());
+                    else EndScissorMode();
+                    break;
+            }
+        }
+        if (_clips.Count > 0) EndScissorMode();
+        _clips.Clear();
+    }
+
+    private static void DrawRect(in UiCommand c)
+    {
+        var r = c.rect;
+        if (r.width <= 0 || r.height <= 0) return;
+        float shortSide = Math.Min(r.width, r.height);
+        float radius = Math.Clamp(c.cornerRadius, 0, shortSide / 2);
+        var color = GpuCache.ToRaylib(c.color);
+        if (c.color.a > 0)
+        {
+            if (radius >= 0.5f) DrawRectangleRounded(ToRectangle(r), radius * 2 / shortSide, 0, color);
+            else DrawRectangleRec(ToRectangle(r), color);
+        }
+        float w = Math.Min(c.outlineWidth, shortSide / 2);
+        if (w <= 0 || c.outlineColor.a <= 0) return;
+        var outline = GpuCache.ToRaylib(c.outlineColor);
+        if (radius >= 0.5f)
+        {
+            // raylib strokes a rounded outline outside its rectangle: inset it by the width so the
+            // outline lies inside the control, like the square one.
+            var inner = new RectF(r.x + w, r.y + w, r.width - 2 * w, r.height - 2 * w);
+            float innerShort = Math.Min(inner.width, inner.height);
+            float innerRadius = Math.Max(radius - w, 0);
+            if (innerShort <= 0) { DrawRectangleRounded(ToRectangle(r), radius * 2 / shortSide, 0, outline); return; }
+            DrawRectangleRoundedLinesEx(ToRectangle(inner), Math.Min(innerRadius * 2 / innerShort, 1), 0, w, outline);
+        }
+        else DrawRectangleLinesEx(ToRectangle(r), w, outline);
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        float x = Math.Max(a.x, b.x), y = Math.Max(a.y, b.y);
+        float xMax = Math.Min(a.xMax, b.xMax), yMax = Math.Min(a.yMax, b.yMax);
+        return new RectF(x, y, Math.Max(0, xMax - x), Math.Max(0, yMax - y));
+    }
+
+    private static void Scissor(RectF r) =>
+        BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+
+    private static Rectangle ToRectangle(RectF r) => new(r.x, r.y, r.width, r.height);
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+        Cache.Dispose();
+        // The material's map array is ours; its shader and textures are freed by their owners.
+        MemFree(_material.Maps);
+        _shader.Dispose();
+    }
+}
