@@ -1,0 +1,246 @@
+using System.Text.Json;
+
+namespace Pathlink.Engine;
+
+/// <summary>
+/// Stored settings: integers and strings by key, kept in "settings.json" in the config folder.
+/// Changes are written at the end of the frame (or at once outside the frame loop) and on quit,
+/// always through a temporary file and a rename, so a crash never leaves half a file. A damaged
+/// file gives the defaults and one warning, and is kept aside as "settings.json.bad".
+/// </summary>
+public static class PlayerPrefs
+{
+    public const string FileName = "settings.json";
+
+    private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
+    private static bool _loaded;
+    private static bool _dirty;
+    private static bool _saveBlocked;
+    private static bool _saveFailureReported;
+
+    /// <summary>Where the settings are stored now.</summary>
+    public static string path => Path.Combine(Application.configPath, FileName);
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        }
+    }
+
+    public static void SetInt(string key, int value) => Set(key, value);
+
+    public static void SetString(string key, string value) => Set(key, value ?? "");
+
+    public static bool HasKey(string key)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            return Values.ContainsKey(key);
+        }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            if (!Values.Remove(key)) return;
+            _dirty = true;
+        }
+        SaveSoonOrNow();
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            Values.Clear();
+            _dirty = true;
+        }
+        SaveSoonOrNow();
+    }
+
+    /// <summary>Writes the settings now if anything changed.</summary>
+    public static void Save()
+    {
+        lock (Gate)
+        {
+            if (!_loaded || !_dirty) return;
+            if (_saveBlocked) return;
+            string file = path;
+            string temp = file + ".tmp";
+            try
+            {
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    var bytes = Serialize();
+                    stream.Write(bytes);
+                    stream.Flush(true);
+                }
+                File.Move(temp, file, true);
+                _dirty = false;
+                _saveFailureReported = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (!_saveFailureReported) Debug.LogError($"cannot write the settings file {file}: {e.Message}");
+                _saveFailureReported = true;
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+                {
+                    // Nothing more to do: the old file is still in place.
+                }
+            }
+        }
+    }
+
+    private static void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            EnsureLoaded();
+            if (Values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            Values[key] = value;
+            _dirty = true;
+        }
+        SaveSoonOrNow();
+    }
+
+    private static void SaveSoonOrNow()
+    {
+        // Inside the frame loop changes are written once at the end of the frame.
+        if (EngineLoop.current == null) Save();
+    }
+
+    /// <summary>Called by the frame loop at the end of each frame.</summary>
+    internal static void FlushIfDirty()
+    {
+        if (_dirty) Save();
+    }
+
+    /// <summary>Writes what is pending and forgets the values; the next use reads the file again.</summary>
+    internal static void Unload()
+    {
+        lock (Gate)
+        {
+            if (_dirty) Save();
+            Values.Clear();
+            _loaded = false;
+            _dirty = false;
+            _saveBlocked = false;
+            _saveFailureReported = false;
+        }
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        Values.Clear();
+        string file = path;
+        byte[] data;
+        try
+        {
+            if (!File.Exists(file)) return;
+            data = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable, so also not safely replaceable: keep it and do not write over it.
+            _saveBlocked = true;
+            Debug.LogWarning($"cannot read the settings file {file} ({e.Message}); using default settings and leaving the file as it is");
+            return;
+        }
+        string? problem = Parse(data, Values);
+        if (problem == null) return;
+        Values.Clear();
+        string aside = file + ".bad";
+        try
+        {
+            File.Move(file, aside, true);
+            Debug.LogWarning($"the settings file {file} is damaged ({problem}); using default settings, the damaged file was kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _saveBlocked = true;
+            Debug.LogWarning($"the settings file {file} is damaged ({problem}) and could not be moved aside ({e.Message}); using default settings without saving them");
+        }
+    }
+
+    /// <summary>Reads a settings file into <paramref name="into"/>; returns what is wrong with it, or null.</summary>
+    internal static string? Parse(byte[] data, Dictionary<string, object> into)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(data);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                switch (prop.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        into[prop.Name] = prop.Value.GetString()!;
+                        break;
+                    case JsonValueKind.Number when prop.Value.TryGetInt32(out int i):
+                        into[prop.Name] = i;
+                        break;
+                    default:
+                        return $"the value of \"{prop.Name}\" is neither a string nor a 32-bit integer";
+                }
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in Values)
+            {
+                if (value is int i) w.WriteNumber(key, i);
+                else w.WriteString(key, (string)value);
+            }
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            Values.Clear();
+            _loaded = false;
+            _dirty = false;
+            _saveBlocked = false;
+            _saveFailureReported = false;
+        }
+    }
+}

@@ -1,0 +1,185 @@
+namespace Pathlink.Engine;
+
+/// <summary>
+/// A feature that plugs into the frame loop without the core knowing it (drawing, interface
+/// events). Modules stay registered for the life of the process; <see cref="OnReset"/> tells
+/// them that every object and static was just reset.
+/// </summary>
+public interface IEngineModule
+{
+    /// <summary>Right after the devices were read and the input and touch services updated.</summary>
+    void OnInput(InputState input) { }
+
+    /// <summary>After LateUpdate and the delayed destruction, before the frame is built.</summary>
+    void OnBeforeRender() { }
+
+    /// <summary>Fills the frame to draw.</summary>
+    void OnRender(RenderFrame frame) { }
+
+    /// <summary>After the objects of the old scene were destroyed, before the new one is built.</summary>
+    void OnSceneUnloaded() { }
+
+    /// <summary>After the engine's statics were reset (a host was disposed or created).</summary>
+    void OnReset() { }
+}
+
+/// <summary>
+/// The frame loop. Each <see cref="Step"/> runs one frame in this order: scene loads asked for
+/// earlier, input (devices, touch service, modules such as interface events), fixed steps
+/// (FixedUpdate, then routines waiting for the fixed step), Start of new components, Update,
+/// routines, LateUpdate, delayed destruction, then the frame is built by the modules and drawn.
+/// </summary>
+public sealed class EngineLoop
+{
+    private static readonly List<IEngineModule> Modules = new();
+    private static readonly Lock ModuleGate = new();
+
+    /// <summary>The loop that is running, if any.</summary>
+    public static EngineLoop? current { get; private set; }
+
+    public IPlatform platform { get; }
+
+    /// <summary>The device state of the current frame, as the platform (or a script) filled it.</summary>
+    public InputState input { get; } = new();
+
+    /// <summary>The frame handed to the platform last.</summary>
+    public RenderFrame frame { get; } = new();
+
+    /// <summary>Raised after the platform filled the input and before the engine reads it; tests script input here.</summary>
+    public event Action<InputState>? InputPolled;
+
+    public EngineLoop(IPlatform platform)
+    {
+        this.platform = platform ?? throw new ArgumentNullException(nameof(platform));
+        Application.platform = platform;
+        current = this;
+    }
+
+    /// <summary>True when the window was closed or the game asked to quit.</summary>
+    public bool QuitRequested => Application.isQuitting || platform.CloseRequested;
+
+    public static void RegisterModule(IEngineModule module)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        lock (ModuleGate)
+            if (!Modules.Contains(module)) Modules.Add(module);
+    }
+
+    public static void UnregisterModule(IEngineModule module)
+    {
+        lock (ModuleGate) Modules.Remove(module);
+    }
+
+    private static IEngineModule[] ModuleSnapshot()
+    {
+        lock (ModuleGate) return Modules.ToArray();
+    }
+
+    /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        current = this;
+        int fixedSteps = Time.BeginFrame(realDeltaSeconds);
+
+        SceneManager.ProcessLoads();
+
+        input.BeginFrame();
+        try
+        {
+            platform.PollInput(input);
+            InputPolled?.Invoke(input);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        Input.Update(input, platform.Height);
+        Touch.Update(input, platform.Height);
+        var modules = ModuleSnapshot();
+        foreach (var m in modules) Safe(() => m.OnInput(input));
+
+        for (int i = 0; i < fixedSteps; i++)
+        {
+            Time.BeginFixedStep();
+            try
+            {
+                World.RunFixedUpdates();
+                Coroutines.RunFixed();
+            }
+            finally
+            {
+                Time.EndFixedStep();
+            }
+        }
+
+        World.RunStarts();
+        World.RunUpdates();
+        Coroutines.RunFrame();
+        World.RunLateUpdates();
+        World.RunScheduledDestroys();
+        World.EndFrame();
+        PlayerPrefs.FlushIfDirty();
+
+        frame.Clear();
+        frame.width = platform.Width;
+        frame.height = platform.Height;
+        foreach (var m in modules) Safe(m.OnBeforeRender);
+        foreach (var m in modules) Safe(() => m.OnRender(frame));
+        try
+        {
+            platform.Render(frame);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    /// <summary>Ends the application: every object is destroyed (OnDisable, OnDestroy) and the settings are written.</summary>
+    public void Shutdown()
+    {
+        if (!Application.isQuitting) Application.Quit();
+        World.DestroyAll();
+        PlayerPrefs.Save();
+        if (current == this) current = null;
+    }
+
+    internal static void NotifySceneUnloaded()
+    {
+        foreach (var m in ModuleSnapshot()) Safe(m.OnSceneUnloaded);
+    }
+
+    /// <summary>
+    /// Forgets every object, scene, routine, resource and setting held in memory, resets time and
+    /// input, and restores the user folders. Objects left over count as destroyed; no callbacks run.
+    /// </summary>
+    public static void ResetAll()
+    {
+        World.Reset();
+        Coroutines.Reset();
+        SceneManager.Reset();
+        Resources.Clear();
+        PlayerPrefs.Reset();
+        Time.Reset();
+        Input.Reset();
+        Touch.Reset();
+        Application.Reset();
+        Application.SetDataDirectory(null);
+        Debug.CloseFile();
+        Debug.ClearEntries();
+        current = null;
+        foreach (var m in ModuleSnapshot()) Safe(m.OnReset);
+    }
+
+    private static void Safe(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+}

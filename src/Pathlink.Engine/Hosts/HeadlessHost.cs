@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Pathlink.Engine;
+
+/// <summary>
+/// Runs the frame loop with a fixed frame time and nothing drawn, for tests and --headless runs.
+/// Scripted mouse, keys and touches enter through the same input state the window fills.
+/// Creating and disposing a host resets every engine static; by default the data and settings
+/// live in a fresh temporary folder that is deleted on dispose.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool _ownsDirectory;
+    private readonly InputState _script = new();
+    private readonly List<Key> _pendingPresses = new();
+    private float _pendingWheel;
+    private bool _disposed;
+
+    /// <param name="dataDirectory">Folder for data and settings; null for a fresh temporary one.</param>
+    /// <param name="useUserFolders">Keep the folders as they are (the user's, or those set by --data-dir) instead.</param>
+    public HeadlessHost(int width = 1280, int height = 720, float frameTime = 1 / 60f, string? dataDirectory = null, bool useUserFolders = false)
+    {
+        string? keepFolder = useUserFolders ? Application.dataDirectoryOverride : null;
+        EngineLoop.ResetAll();
+        if (useUserFolders)
+        {
+            Application.SetDataDirectory(keepFolder);
+        }
+        else if (dataDirectory == null)
+        {
+            dataDirectory = Path.Combine(Path.GetTempPath(), "pathlink-host-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dataDirectory);
+            _ownsDirectory = true;
+            Application.SetDataDirectory(dataDirectory);
+        }
+        else
+        {
+            Application.SetDataDirectory(dataDirectory);
+        }
+        DataDirectory = Application.persistentDataPath;
+        this.frameTime = frameTime;
+        Platform = new NullPlatform(width, height);
+        Loop = new EngineLoop(Platform);
+        Loop.InputPolled += ApplyScript;
+    }
+
+    public NullPlatform Platform { get; }
+    public EngineLoop Loop { get; }
+
+    /// <summary>The folder of the data and settings of this run.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>Real seconds each frame lasts.</summary>
+    public float frameTime { get; set; }
+
+    /// <summary>The last frame the engine built.</summary>
+    public RenderFrame? LastFrame => Platform.LastFrame;
+
+    /// <summary>Frames run by this host.</summary>
+    public int FramesRun { get; private set; }
+
+    public void Step() => RunFrames(1);
+
+    public void RunFrames(int n)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        for (int i = 0; i < n; i++)
+        {
+            Loop.Step(frameTime);
+            FramesRun++;
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds (checked before each frame); false if it never did within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            RunFrames(1);
+        }
+        return condition();
+    }
+
+    // ---- scripted input (window pixels, y down from the top left) ----
+
+    public void MouseMove(Vector2 windowPixels) => _script.mousePosition = windowPixels;
+
+    public void MouseDown(MouseButton button = MouseButton.Left) => _script.mouseDown[(int)button] = true;
+
+    public void MouseUp(MouseButton button = MouseButton.Left) => _script.mouseDown[(int)button] = false;
+
+    /// <summary>Moves there, presses for one frame and releases for one frame.</summary>
+    public void Click(Vector2 windowPixels, MouseButton button = MouseButton.Left)
+    {
+        MouseMove(windowPixels);
+        MouseDown(button);
+        RunFrames(1);
+        MouseUp(button);
+        RunFrames(1);
+    }
+
+    /// <summary>A finger tap: down for one frame, then up for one frame.</summary>
+    public void Tap(Vector2 windowPixels) => Click(windowPixels, MouseButton.Left);
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="steps"/> frames, releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10, MouseButton button = MouseButton.Left)
+    {
+        steps = Math.Max(1, steps);
+        MouseMove(from);
+        MouseDown(button);
+        RunFrames(1);
+        for (int i = 1; i <= steps; i++)
+        {
+            MouseMove(Vector2.Lerp(from, to, i / (float)steps));
+            RunFrames(1);
+        }
+        MouseUp(button);
+        RunFrames(1);
+    }
+
+    public void KeyDown(Key key)
+    {
+        if (_script.keysDown.Add(key)) _pendingPresses.Add(key);
+    }
+
+    public void KeyUp(Key key) => _script.keysDown.Remove(key);
+
+    /// <summary>Holds the key for one frame, then releases it for one frame.</summary>
+    public void KeyPress(Key key)
+    {
+        KeyDown(key);
+        RunFrames(1);
+        KeyUp(key);
+        RunFrames(1);
+    }
+
+    /// <summary>Turns the wheel during the next frame (positive away from the user).</summary>
+    public void Wheel(float amount) => _pendingWheel += amount;
+
+    /// <summary>Puts fingers on a touch screen at these points (window pixels, y down); none lifts them all.</summary>
+    public void SetTouches(params Vector2[] points)
+    {
+        _script.touches.Clear();
+        _script.touches.AddRange(points);
+    }
+
+    private void ApplyScript(InputState input)
+    {
+        input.mousePosition = _script.mousePosition;
+        for (int i = 0; i < 3; i++) input.mouseDown[i] = _script.mouseDown[i];
+        input.keysDown.Clear();
+        input.keysDown.UnionWith(_script.keysDown);
+        input.keysPressed.AddRange(_pendingPresses);
+        _pendingPresses.Clear();
+        input.wheel += _pendingWheel;
+        _pendingWheel = 0;
+        input.touches.Clear();
+        input.touches.AddRange(_script.touches);
+        input.mouseInside = true;
+    }
+
+    /// <summary>Ends the run as quitting would (OnDisable, OnDestroy, settings written), then resets every engine static.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            Loop.Shutdown();
+        }
+        finally
+        {
+            EngineLoop.ResetAll();
+            if (_ownsDirectory)
+            {
+                try
+                {
+                    Directory.Delete(DataDirectory, true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A leftover temporary folder is harmless.
+                }
+            }
+        }
+    }
+}
