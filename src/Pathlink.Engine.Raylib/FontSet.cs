@@ -51,11 +51,11 @@ internal sealed unsafe class FontSet : IDisposable
         }
         if (latinOnly != null)
         {
-            BackendLog.Warning($"no font with Cyrillic letters found; using {latinOnly}, Cyrillic text will show as '?'");
+            Debug.LogWarning($"no font with Cyrillic letters found; using {latinOnly}, Cyrillic text will show as '?'");
             Use(LoadSizes(latinOnly, codepoints)!, latinOnly);
             return;
         }
-        BackendLog.Warning("no usable system font found (tried fc-match and the DejaVu paths); " +
+        Debug.LogWarning("no usable system font found (tried fc-match and the DejaVu paths); " +
                            "using raylib's built-in font, which has Latin letters only");
         var builtIn = GetFontDefault();
         _fonts = [builtIn];

@@ -91,7 +91,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (mesh.vertices.Length == 0 || mesh.triangles.Length < 3) return false;
         string? problem = MeshProblem(mesh);
         if (problem == null) return true;
-        if (_rejected.Add(mesh.Id)) BackendLog.Warning($"mesh '{mesh.name}' is not drawn: {problem}");
+        if (_rejected.Add(mesh.Id)) Debug.LogWarning($"mesh '{mesh.name}' is not drawn: {problem}");
         return false;
     }
 

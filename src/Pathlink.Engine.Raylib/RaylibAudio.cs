@@ -13,9 +13,36 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     public RaylibAudio()
     {
+        // Opening the device on a machine without sound makes the ALSA library print pages of
+        // errors to the console; when there is plainly nothing to play on, it is not opened.
+        if (!SoundDevicePresent(Environment.GetEnvironmentVariable, File.Exists, ReadSmallFile))
+        {
+            Debug.Log("no sound device found; the game runs silent");
+            return;
+        }
         InitAudioDevice();
+        // When the device fails anyway raylib has already warned; the game then runs silent.
         IsReady = IsAudioDeviceReady();
-        if (!IsReady) BackendLog.Info("no sound device: the game runs silent");
+    }
+
+    /// <summary>False only when Linux shows no sound server and no sound card at all.</summary>
+    internal static bool SoundDevicePresent(Func<string, string?> environment, Func<string, bool> exists, Func<string, string?> read)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(environment("PULSE_SERVER"))) return true;
+        string? runtime = environment("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime)
+            && (exists(Path.Combine(runtime, "pulse", "native")) || exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        // ALSA lists its cards here; no file (a container) or "no soundcards" means none.
+        string? cards = read("/proc/asound/cards");
+        return cards != null && cards.Trim().Length > 0 && !cards.Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static string? ReadSmallFile(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllText(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     public void Play(AudioClip clip, float volume)

@@ -190,7 +190,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
             byte* png = ExportImageToMemory(image, format.AsPointer(), &size);
             if (png == null || size <= 0)
             {
-                BackendLog.Error($"screenshot {path}: the picture could not be encoded");
+                Debug.LogError($"screenshot {path}: the picture could not be encoded");
                 return false;
             }
             try
@@ -208,7 +208,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            BackendLog.Error($"screenshot {path}: {e.Message}");
+            Debug.LogError($"screenshot {path}: {e.Message}");
             return false;
         }
         finally

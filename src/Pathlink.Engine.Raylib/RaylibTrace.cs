@@ -5,8 +5,8 @@ using static Raylib_cs.Raylib;
 
 namespace Pathlink.Engine.Raylib;
 
-/// <summary>Sends raylib's trace log to <see cref="BackendLog"/> instead of the console. Only
-/// warnings and worse are passed on, which keeps the console quiet in normal runs.</summary>
+/// <summary>Sends raylib's trace log to the engine log instead of the console. Only warnings and
+/// worse are passed on, which keeps the console quiet in normal runs.</summary>
 public static unsafe class RaylibTrace
 {
     private static bool _installed;
@@ -26,18 +26,16 @@ public static unsafe class RaylibTrace
         try
         {
             string message = "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
-            BackendLog.Write(ToLevel((TraceLogLevel)logLevel), message);
+            switch ((TraceLogLevel)logLevel)
+            {
+                case TraceLogLevel.Warning: Debug.LogWarning(message); break;
+                case TraceLogLevel.Error or TraceLogLevel.Fatal: Debug.LogError(message); break;
+                default: Debug.Log(message); break;
+            }
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"raylib trace message could not be read: {e.Message}");
         }
     }
-
-    internal static BackendLogLevel ToLevel(TraceLogLevel level) => level switch
-    {
-        TraceLogLevel.Warning => BackendLogLevel.Warning,
-        TraceLogLevel.Error or TraceLogLevel.Fatal => BackendLogLevel.Error,
-        _ => BackendLogLevel.Info,
-    };
 }

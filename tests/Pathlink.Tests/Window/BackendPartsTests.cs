@@ -68,6 +68,22 @@ public sealed class BackendPartsTests
         Assert.Equal(expected, RaylibPlatform.HasDisplay(Env));
     }
 
+    [Theory]
+    [InlineData("PULSE_SERVER=tcp:host", "", null, true)]
+    [InlineData("XDG_RUNTIME_DIR=/run/user/1", "/run/user/1/pulse/native", null, true)]
+    [InlineData("XDG_RUNTIME_DIR=/run/user/1", "/run/user/1/pipewire-0", null, true)]
+    [InlineData("", "", " 0 [PCH            ]: HDA-Intel - HDA Intel PCH", true)]
+    [InlineData("", "", "--- no soundcards ---", false)]
+    [InlineData("", "", "", false)]
+    [InlineData("", "", null, false)]
+    public void SoundIsOpenedOnlyWhereThereIsSomethingToPlayOn(string variable, string existingFile, string? cards, bool expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var parts = variable.Split('=', 2);
+        string? Env(string name) => parts.Length == 2 && parts[0] == name ? parts[1] : null;
+        Assert.Equal(expected, RaylibAudio.SoundDevicePresent(Env, path => path == existingFile, path => path == "/proc/asound/cards" ? cards : null));
+    }
+
     [Fact]
     public void FontCandidatesPutFontconfigFirstAndSkipUnreadableFiles()
     {

@@ -1,0 +1,84 @@
+namespace Pathlink.Engine.Raylib;
+
+/// <summary>
+/// Runs the engine's frame loop in a raylib window: one frame per display refresh, F11 toggles
+/// fullscreen, the window size is kept in the stored settings, and a screenshot of the last frame
+/// can be written when the run ends.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const string WidthKey = "WindowWidth";
+    public const string HeightKey = "WindowHeight";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly bool _rememberSize;
+    private readonly (int width, int height) _startSize;
+    private (int width, int height)? _windowedSize;
+    private bool _disposed;
+
+    public RaylibPlatform Platform { get; }
+    public EngineLoop Loop { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <param name="options">The window to open.</param>
+    /// <param name="rememberSize">Store the window size in the settings when the run ends (off when
+    /// the size was given on the command line, so a one-off size does not replace the player's).</param>
+    public WindowHost(WindowOptions options, bool rememberSize = true)
+    {
+        Platform = new RaylibPlatform(options);
+        Loop = new EngineLoop(Platform);
+        _rememberSize = rememberSize;
+        _startSize = (options.Width, options.Height);
+    }
+
+    /// <summary>The window size the settings remember, the default when none (or nonsense) is stored.</summary>
+    public static (int width, int height) StoredSize()
+    {
+        int w = PlayerPrefs.GetInt(WidthKey, DefaultWidth), h = PlayerPrefs.GetInt(HeightKey, DefaultHeight);
+        return IsSensibleSize(w, h) ? (w, h) : (DefaultWidth, DefaultHeight);
+    }
+
+    public static bool IsSensibleSize(int width, int height) =>
+        width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
+
+    /// <summary>Runs one frame; F11 pressed in it toggles fullscreen.</summary>
+    public void Step()
+    {
+        Loop.Step(Platform.FrameTime());
+        FramesRun++;
+        if (Loop.input.keysPressed.Contains(Key.F11)) Platform.SetFullscreen(!Platform.IsFullscreen);
+        if (!Platform.IsFullscreen) _windowedSize = (Platform.Width, Platform.Height);
+    }
+
+    /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> frames have run.</summary>
+    public void Run(int? maxFrames = null)
+    {
+        while (!Loop.QuitRequested && (maxFrames is not { } n || FramesRun < n)) Step();
+    }
+
+    /// <summary>Writes the last frame drawn as a PNG file.</summary>
+    public bool SaveScreenshot(string path) => Platform.SaveScreenshot(path);
+
+    /// <summary>Ends the run: the objects are destroyed, the window size and settings are stored, the window closes.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            if (_rememberSize && _windowedSize is { } size && size != _startSize && IsSensibleSize(size.width, size.height))
+            {
+                PlayerPrefs.SetInt(WidthKey, size.width);
+                PlayerPrefs.SetInt(HeightKey, size.height);
+            }
+            Loop.Shutdown();
+        }
+        finally
+        {
+            Platform.Dispose();
+        }
+    }
+}
