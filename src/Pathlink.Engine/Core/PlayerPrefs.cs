@@ -140,9 +140,9 @@ public static class PlayerPrefs
     /// <summary>Writes what is pending and forgets the values; the next use reads the file again.</summary>
     internal static void Unload()
     {
+        Save();
         lock (Gate)
         {
-            if (_dirty) Save();
             Values.Clear();
             _loaded = false;
             _dirty = false;

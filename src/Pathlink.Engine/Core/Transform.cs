@@ -19,6 +19,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
     private Matrix4x4 _world;
     private Quaternion _worldRotation;
 
+    /// <summary>Every object makes its own; there is no other way to get one.</summary>
+    internal Transform() { }
+
     public Transform? parent
     {
         get => _parent;

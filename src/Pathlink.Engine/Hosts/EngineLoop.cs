@@ -33,6 +33,7 @@ public sealed class EngineLoop
 {
     private static readonly List<IEngineModule> Modules = new();
     private static readonly Lock ModuleGate = new();
+    private static IEngineModule[] _moduleArray = [];
 
     /// <summary>The loop that is running, if any.</summary>
     public static EngineLoop? current { get; private set; }
@@ -62,18 +63,23 @@ public sealed class EngineLoop
     {
         ArgumentNullException.ThrowIfNull(module);
         lock (ModuleGate)
-            if (!Modules.Contains(module)) Modules.Add(module);
+        {
+            if (Modules.Contains(module)) return;
+            Modules.Add(module);
+            _moduleArray = Modules.ToArray();
+        }
     }
 
     public static void UnregisterModule(IEngineModule module)
     {
-        lock (ModuleGate) Modules.Remove(module);
+        lock (ModuleGate)
+        {
+            if (Modules.Remove(module)) _moduleArray = Modules.ToArray();
+        }
     }
 
-    private static IEngineModule[] ModuleSnapshot()
-    {
-        lock (ModuleGate) return Modules.ToArray();
-    }
+    /// <summary>The registered modules; the array is replaced, never changed, so it can be walked freely.</summary>
+    private static IEngineModule[] ModuleSnapshot() => Volatile.Read(ref _moduleArray);
 
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Step(float realDeltaSeconds)
@@ -96,7 +102,17 @@ public sealed class EngineLoop
         Input.Update(input, platform.Height);
         Touch.Update(input, platform.Height);
         var modules = ModuleSnapshot();
-        foreach (var m in modules) Safe(() => m.OnInput(input));
+        foreach (var m in modules)
+        {
+            try
+            {
+                m.OnInput(input);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
 
         for (int i = 0; i < fixedSteps; i++)
         {
@@ -123,8 +139,28 @@ public sealed class EngineLoop
         frame.Clear();
         frame.width = platform.Width;
         frame.height = platform.Height;
-        foreach (var m in modules) Safe(m.OnBeforeRender);
-        foreach (var m in modules) Safe(() => m.OnRender(frame));
+        foreach (var m in modules)
+        {
+            try
+            {
+                m.OnBeforeRender();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        foreach (var m in modules)
+        {
+            try
+            {
+                m.OnRender(frame);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
         try
         {
             platform.Render(frame);

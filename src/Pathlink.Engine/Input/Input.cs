@@ -39,10 +39,11 @@ public static class Input
     {
         Array.Copy(Buttons, PrevButtons, 3);
         for (int i = 0; i < 3; i++) Buttons[i] = state.mouseDown[i];
+        // Plain loops: UnionWith would box the set enumerators every frame.
         PrevKeys.Clear();
-        PrevKeys.UnionWith(Keys);
+        foreach (var k in Keys) PrevKeys.Add(k);
         Keys.Clear();
-        Keys.UnionWith(state.keysDown);
+        foreach (var k in state.keysDown) Keys.Add(k);
         Pressed.Clear();
         // A key counts as pressed when the device reported the press or when it is newly held.
         foreach (var k in state.keysPressed) Pressed.Add(k);

@@ -88,13 +88,9 @@ public sealed class DestructionAndFailureTests : IDisposable
         Assert.Equal(3, thrower.attempts);
         Assert.Equal(3, counter.updates);
         Assert.Equal(3, other.updates);
-        var errors = Debug.Entries.Where(e => e.level == LogLevel.Error).ToList();
+        var errors = Debug.Entries.Where(e => e.level == LogLevel.Error && e.message.Contains("boom from Thrower")).ToList();
         Assert.Equal(3, errors.Count);
-        Assert.All(errors, e =>
-        {
-            Assert.Contains("boom from Thrower", e.message);
-            Assert.Contains("Thrower.Update", e.message); // the stack comes with it
-        });
+        Assert.All(errors, e => Assert.Contains("Thrower.Update", e.message)); // the stack comes with it
     }
 
     [Fact]

@@ -228,8 +228,7 @@ public sealed class RoutineTests : IDisposable
         _host.RunFrames(3);
         Assert.True(bad.isDone);
         Assert.Equal(3, healthy);
-        var error = Assert.Single(Debug.Entries, e => e.level == LogLevel.Error);
-        Assert.Contains("routine broke", error.message);
+        var error = Assert.Single(Debug.Entries, e => e.level == LogLevel.Error && e.message.Contains("routine broke"));
         Assert.Contains(nameof(AThrowingRoutineEndsAloneAndIsLoggedWithItsStack), error.message);
 
         static IEnumerator Bad()

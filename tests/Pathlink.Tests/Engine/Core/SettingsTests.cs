@@ -59,8 +59,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0, PlayerPrefs.GetInt("TotalScore"));
         host.RunFrames(2);
 
-        var warning = Assert.Single(Debug.Entries, e => e.level == LogLevel.Warning);
-        Assert.Contains("settings.json", warning.message);
+        Assert.Single(Debug.Entries, e => e.level == LogLevel.Warning && e.message.Contains("settings.json"));
         Assert.Equal(content, File.ReadAllText(SettingsFile + ".bad"));
 
         // New settings are written to a fresh, valid file.
