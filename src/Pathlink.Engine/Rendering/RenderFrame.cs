@@ -91,4 +91,6 @@ public struct UiCommand
     public string? text;
     /// <summary>Text height in pixels.</summary>
     public float fontSize;
+    /// <summary>Text drawn with a heavier face when the backend has one.</summary>
+    public bool bold;
 }

@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Pathlink.Engine;
+
+/// <summary>
+/// Builds each frame's drawing from the scene: the camera, the light, the ambient colour and the
+/// sky; every active mesh renderer, sprite renderer and particle system, opaque ones first and
+/// translucent ones sorted back to front; then the interface. Runs the interface's pointer and
+/// keyboard events right after input. Nothing is allocated per frame once the lists have grown.
+/// </summary>
+internal sealed class SceneFeatures : IEngineModule
+{
+    internal static readonly SceneFeatures Instance = new();
+
+    private readonly List<(float depth, int order, DrawItem item)> _translucent = new();
+
+    /// <summary>Registers the scene features with the frame loop when the engine assembly loads.</summary>
+#pragma warning disable CA2255 // The engine's own features plug into its own loop; there is no outside caller to do it.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register() => EngineLoop.RegisterModule(Instance);
+
+    public void OnInput(InputState input) => UiSystem.HandleInput(input);
+
+    public void OnRender(RenderFrame frame)
+    {
+        var cam = Camera.Drawing();
+        CameraView? view = cam?.GetView();
+        frame.camera = view;
+        if (cam != null) frame.clearColor = cam.backgroundColor;
+
+        var sky = RenderSettings.skybox;
+        frame.skyTexture = sky?.mainTexture is { IsReleased: false } t ? t : null;
+        frame.skyTint = sky?.color ?? Color.White;
+        frame.ambientColor = RenderSettings.ambientLight;
+        var sun = Light.Sun();
+        if (sun != null)
+        {
+            frame.lightDirection = Vector3.Normalize(sun.transform.forward);
+            var c = sun.color;
+            frame.lightColor = new Color(c.r * sun.intensity, c.g * sun.intensity, c.b * sun.intensity, 1f);
+        }
+        else
+        {
+            frame.lightColor = Color.Black;
+        }
+
+        if (view is CameraView v) CollectWorld(frame, v);
+        UiSystem.Draw(frame.ui);
+    }
+
+    private void CollectWorld(RenderFrame frame, CameraView view)
+    {
+        var (right, up, forward) = view.Basis();
+        _translucent.Clear();
+
+        foreach (var r in MeshRenderer.All)
+        {
+            if (!r.isActiveAndEnabled) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh == null) continue;
+            var world = r.transform.localToWorldMatrix;
+            foreach (var m in r.MaterialSlots)
+                if (m != null) Add(frame, new DrawItem(mesh, m, world), view, forward);
+        }
+
+        foreach (var s in SpriteRenderer.All)
+        {
+            if (!s.isActiveAndEnabled || !s.Prepare(out var mesh, out var material)) continue;
+            Add(frame, new DrawItem(mesh, material, s.transform.localToWorldMatrix), view, forward);
+        }
+
+        foreach (var p in ParticleSystem.All)
+        {
+            if (!p.isActiveAndEnabled || !p.PrepareWorld(right, up, out var mesh, out var material)) continue;
+            // Particles are in world space; they sort by the system's place.
+            var item = new DrawItem(mesh, material, Matrix4x4.Identity);
+            _translucent.Add((Depth(p.transform.position, view, forward), _translucent.Count, item));
+        }
+
+        _translucent.Sort(BackToFront.Instance);
+        foreach (var (_, _, item) in _translucent) frame.translucent.Add(item);
+    }
+
+    private void Add(RenderFrame frame, in DrawItem item, in CameraView view, Vector3 forward)
+    {
+        if (item.material.transparent || item.material.additive)
+            _translucent.Add((Depth(item.world.Translation, view, forward), _translucent.Count, item));
+        else frame.opaque.Add(item);
+    }
+
+    /// <summary>Distance from the camera for perspective views; depth along the view for orthographic ones.</summary>
+    private static float Depth(Vector3 p, in CameraView view, Vector3 forward) =>
+        view.orthographic ? Vector3.Dot(p - view.position, forward) : Vector3.Distance(p, view.position);
+
+    /// <summary>Farthest first; equally far items keep the order they were found in.</summary>
+    private sealed class BackToFront : IComparer<(float depth, int order, DrawItem item)>
+    {
+        public static readonly BackToFront Instance = new();
+
+        public int Compare((float depth, int order, DrawItem item) a, (float depth, int order, DrawItem item) b)
+        {
+            int c = b.depth.CompareTo(a.depth);
+            return c != 0 ? c : a.order.CompareTo(b.order);
+        }
+    }
+
+    public void OnSceneUnloaded() => UiSystem.SceneUnloaded();
+
+    public void OnReset()
+    {
+        Camera.ResetAll();
+        MeshRenderer.ResetAll();
+        SpriteRenderer.ResetAll();
+        Light.ResetAll();
+        ParticleSystem.ResetAll();
+        Canvas.ResetAll();
+        Selectable.ResetAll();
+        VirtualCamera.ResetAll();
+        PhysicsWorld.Reset();
+        RenderSettings.Reset();
+        LayerMask.ResetNames();
+        Physics.queriesHitTriggers = true;
+        EventSystem.ResetAll();
+        UiSystem.Reset();
+        _translucent.Clear();
+    }
+}

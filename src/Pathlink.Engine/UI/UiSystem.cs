@@ -1,0 +1,389 @@
+using System.Numerics;
+
+namespace Pathlink.Engine;
+
+/// <summary>Where an interface element is: its mapping to canvas space and its rectangle in its own space.</summary>
+internal readonly record struct UiNode(UiTransform toCanvas, Rect localRect)
+{
+    public Rect canvasRect => toCanvas.Apply(localRect);
+}
+
+/// <summary>
+/// Lays out, draws and hit-tests the screen-space interface, and turns the mouse and the keyboard
+/// into hover, press, click and focus. Canvases are visited in drawing order (ascending sorting
+/// order, then the order they were enabled); inside a canvas parents are drawn before their
+/// children and children in sibling order, so the last thing drawn is the topmost.
+/// </summary>
+internal static class UiSystem
+{
+    private readonly record struct Target(Graphic graphic, RectF rect, Selectable? handler);
+
+    private static readonly List<Canvas> Roots = new();
+    private static readonly List<Target> Targets = new();
+    private static readonly List<(Selectable control, RectF rect, int order)> Controls = new();
+
+    private static float _scale = 1f;
+    private static Vector2 _canvasSize = new(UiLayout.ReferenceWidth, UiLayout.ReferenceHeight);
+    private static int _windowWidth = 1280, _windowHeight = 720;
+
+    private static Selectable? _pressed;
+    private static bool _wasDown;
+
+    /// <summary>Thickness of the focus ring in pixels.</summary>
+    private const float FocusRing = 3f;
+
+    // ---- layout ----
+
+    private static void BeginLayout()
+    {
+        _windowWidth = Screen.width;
+        _windowHeight = Screen.height;
+        _scale = UiLayout.CanvasScale(_windowWidth, _windowHeight);
+        _canvasSize = UiLayout.CanvasSize(_windowWidth, _windowHeight);
+    }
+
+    private static UiNode RootNode => new(UiTransform.Identity, UiLayout.LocalRect(_canvasSize, new Vector2(0.5f, 0.5f)));
+
+    private static UiNode ChildNode(in UiNode parent, Transform t)
+    {
+        var s = t.localScale;
+        var scale = new Vector2(s.X, s.Y);
+        var rt = t.gameObject.GetComponent<RectTransform>();
+        if (rt == null)
+        {
+            var p = t.localPosition;
+            return new UiNode(new UiTransform(scale, new Vector2(p.X, p.Y)).Then(parent.toCanvas), default);
+        }
+        var (pivotPos, size) = UiLayout.Place(parent.localRect, rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta);
+        return new UiNode(new UiTransform(scale, pivotPos).Then(parent.toCanvas), UiLayout.LocalRect(size, rt.pivot));
+    }
+
+    /// <summary>The outermost canvas above (or on) the transform, if any.</summary>
+    internal static Canvas? CanvasOf(Transform t)
+    {
+        Canvas? found = null;
+        for (var x = t; x != null; x = x.parent)
+        {
+            var c = x.gameObject.GetComponent<Canvas>();
+            if (c != null) found = c;
+        }
+        return found;
+    }
+
+    internal static bool IsInterfaceElement(GameObject g) => g.GetComponent<RectTransform>() != null && CanvasOf(g.transform) != null;
+
+    /// <summary>The layout of any transform, computed from its root canvas down (a lone element lies at the origin).</summary>
+    internal static UiNode NodeOf(Transform t)
+    {
+        BeginLayout();
+        return Compute(t);
+
+        static UiNode Compute(Transform t)
+        {
+            if (t.gameObject.GetComponent<Canvas>() is { } c && c.isRootCanvas) return RootNode;
+            var parent = t.parent;
+            if (parent == null)
+            {
+                var rt = t.gameObject.GetComponent<RectTransform>();
+                return new UiNode(UiTransform.Identity, rt == null ? default : UiLayout.LocalRect(rt.sizeDelta, rt.pivot));
+            }
+            return ChildNode(Compute(parent), t);
+        }
+    }
+
+    internal static RectF ToWindow(Rect canvasRect) => UiLayout.CanvasToWindow(canvasRect, _canvasSize, _scale, _windowHeight);
+
+    /// <summary>Window pixels per interface unit for an element (the canvas scale times the element's own scale).</summary>
+    private static float PixelScale(in UiNode node) => _scale * MathF.Abs(node.toCanvas.scale.Y);
+
+    private static void SortedRoots()
+    {
+        Roots.Clear();
+        foreach (var c in Canvas.All)
+            if (c.isActiveAndEnabled && c.isRootCanvas) Roots.Add(c);
+        // Insertion sort: stable, and the list is short.
+        for (int i = 1; i < Roots.Count; i++)
+        {
+            var item = Roots[i];
+            int j = i - 1;
+            while (j >= 0 && (Roots[j].sortingOrder > item.sortingOrder ||
+                              (Roots[j].sortingOrder == item.sortingOrder && Roots[j].serial > item.serial)))
+            {
+                Roots[j + 1] = Roots[j];
+                j--;
+            }
+            Roots[j + 1] = item;
+        }
+    }
+
+    // ---- drawing ----
+
+    internal static void Draw(List<UiCommand> into)
+    {
+        BeginLayout();
+        SortedRoots();
+        var focused = EventSystem.current.currentSelectedGameObject;
+        foreach (var canvas in Roots) DrawNode(canvas.transform, RootNode, into, focused);
+    }
+
+    private static void DrawNode(Transform t, in UiNode node, List<UiCommand> into, GameObject? focused)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var components = go._components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Selectable s && s.isActiveAndEnabled) s.ApplyLook();
+        RectF rect = default;
+        bool haveRect = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.isActiveAndEnabled) continue;
+            if (!haveRect)
+            {
+                rect = ToWindow(node.canvasRect);
+                haveRect = true;
+            }
+            if (c is Graphic g) g.Draw(into, rect, PixelScale(node));
+            else if (c is ParticleSystem ps) ps.DrawInterface(into, node, _scale, _canvasSize, _windowHeight);
+        }
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            DrawNode(child, ChildNode(node, child), into, focused);
+        }
+        if (focused == go && go.GetComponent<Selectable>() is { } sel && sel.IsInteractable())
+        {
+            var r = ToWindow(node.canvasRect);
+            float radius = (sel.targetGraphic as Image)?.cornerRadius * PixelScale(node) ?? 0f;
+            into.Add(new UiCommand
+            {
+                kind = UiCommandKind.Rect,
+                rect = new RectF(r.x - FocusRing, r.y - FocusRing, r.width + 2 * FocusRing, r.height + 2 * FocusRing),
+                color = Color.Clear, cornerRadius = radius + FocusRing,
+                outlineWidth = FocusRing, outlineColor = EventSystem.current.focusColor, uv = new RectF(0, 0, 1, 1),
+            });
+        }
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>Collects what the pointer can hit and the controls the focus can reach, in drawing order.</summary>
+    private static void CollectTargets()
+    {
+        BeginLayout();
+        SortedRoots();
+        Targets.Clear();
+        Controls.Clear();
+        foreach (var canvas in Roots) CollectNode(canvas.transform, RootNode, null);
+    }
+
+    private static void CollectNode(Transform t, in UiNode node, Selectable? handler)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        var components = go._components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Selectable s && s.isActiveAndEnabled)
+            {
+                handler = s;
+                var r = ToWindow(node.canvasRect);
+                if (s.interactable && r.width > 0 && r.height > 0 && r.xMax > 0 && r.yMax > 0 && r.x < _windowWidth && r.y < _windowHeight)
+                    Controls.Add((s, r, Controls.Count));
+                break;
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.isActiveAndEnabled && g.raycastTarget)
+                Targets.Add(new Target(g, ToWindow(node.canvasRect), handler));
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            CollectNode(child, ChildNode(node, child), handler);
+        }
+    }
+
+    /// <summary>The interface colliders in drawing order with their window rectangles (for camera rays).</summary>
+    internal static void CollectColliders(List<(Collider collider, RectF rect)> into)
+    {
+        BeginLayout();
+        SortedRoots();
+        foreach (var canvas in Roots) CollectColliderNode(canvas.transform, RootNode, into);
+    }
+
+    private static void CollectColliderNode(Transform t, in UiNode node, List<(Collider, RectF)> into)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        if (go.GetComponent<RectTransform>() != null)
+        {
+            var components = go._components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is BoxCollider box && box.IsLive)
+                {
+                    var r = node.canvasRect;
+                    var offset = new Vector2(box.center.X, box.center.Y) * node.toCanvas.scale;
+                    into.Add((box, ToWindow(new Rect(r.x + offset.X, r.y + offset.Y, r.width, r.height))));
+                }
+            }
+        }
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            CollectColliderNode(child, ChildNode(node, child), into);
+        }
+    }
+
+    /// <summary>The topmost graphic under a window point (pixels, y down) and the control it belongs to.</summary>
+    internal static (Graphic? graphic, Selectable? control) HitTest(Vector2 windowPoint)
+    {
+        CollectTargets();
+        return Hit(windowPoint);
+    }
+
+    private static (Graphic?, Selectable?) Hit(Vector2 p)
+    {
+        for (int i = Targets.Count - 1; i >= 0; i--)
+            if (Targets[i].rect.Contains(p)) return (Targets[i].graphic, Targets[i].handler);
+        return (null, null);
+    }
+
+    // ---- events ----
+
+    internal static void HandleInput(InputState input)
+    {
+        var es = EventSystem.current;
+        CollectTargets();
+        var (graphic, control) = input.mouseInside ? Hit(input.mousePosition) : (null, null);
+        es.pointerOverUi = graphic != null;
+        es.hoveredGameObject = control?.gameObject ?? graphic?.gameObject;
+
+        foreach (var s in Selectable.All) s.hovered = false;
+        if (control != null && control.IsInteractable()) control.hovered = true;
+
+        bool down = input.mouseDown[(int)MouseButton.Left];
+        if (down && !_wasDown)
+        {
+            es.pressStartedOverUi = graphic != null;
+            _pressed = control != null && control.IsInteractable() ? control : null;
+            if (_pressed != null) _pressed.pressed = true;
+            // Using the mouse takes the keyboard focus away, unless it presses the focused control.
+            if (es.currentSelectedGameObject != null && control?.gameObject != es.currentSelectedGameObject)
+                es.SetSelectedGameObject(null);
+        }
+        else if (!down && _wasDown)
+        {
+            var p = _pressed;
+            _pressed = null;
+            if (p != null)
+            {
+                p.pressed = false;
+                if (p == control && p.IsInteractable()) p.Activate();
+            }
+        }
+        else if (!down)
+        {
+            es.pressStartedOverUi = false;
+        }
+        _wasDown = down;
+
+        if (es.sendNavigationEvents)
+        {
+            bool shift = input.keysDown.Contains(Key.LeftShift) || input.keysDown.Contains(Key.RightShift);
+            foreach (var key in input.keysPressed)
+            {
+                switch (key)
+                {
+                    case Key.Tab: MoveFocus(shift ? -1 : 1); break;
+                    case Key.Left: MoveFocus(new Vector2(-1, 0)); break;
+                    case Key.Right: MoveFocus(new Vector2(1, 0)); break;
+                    case Key.Up: MoveFocus(new Vector2(0, -1)); break;
+                    case Key.Down: MoveFocus(new Vector2(0, 1)); break;
+                    case Key.Enter:
+                    case Key.Space:
+                        ActivateFocused();
+                        break;
+                }
+            }
+        }
+
+        foreach (var s in Selectable.All) s.ApplyLook();
+    }
+
+    private static int FocusIndex()
+    {
+        var selected = EventSystem.current.currentSelectedGameObject;
+        if (selected == null) return -1;
+        for (int i = 0; i < Controls.Count; i++)
+            if (Controls[i].control.gameObject == selected) return i;
+        return -1;
+    }
+
+    /// <summary>Tab order: reading order of the controls on screen, top to bottom, then left to right.</summary>
+    private static void MoveFocus(int step)
+    {
+        if (Controls.Count == 0) return;
+        var order = Controls.OrderBy(c => MathF.Round(c.rect.y)).ThenBy(c => c.rect.x).ThenBy(c => c.order).ToList();
+        int current = FocusIndex();
+        int at = current < 0 ? -1 : order.FindIndex(c => c.order == Controls[current].order);
+        int next = at < 0 ? (step > 0 ? 0 : order.Count - 1) : ((at + step) % order.Count + order.Count) % order.Count;
+        EventSystem.current.SetSelectedGameObject(order[next].control.gameObject);
+    }
+
+    /// <summary>Moves to the control that lies most nearly in the direction (window pixels, y down).</summary>
+    private static void MoveFocus(Vector2 direction)
+    {
+        if (Controls.Count == 0) return;
+        int current = FocusIndex();
+        if (current < 0)
+        {
+            MoveFocus(1);
+            return;
+        }
+        var from = Controls[current].rect.center;
+        int best = -1;
+        float bestScore = 0f;
+        for (int i = 0; i < Controls.Count; i++)
+        {
+            if (i == current) continue;
+            var delta = Controls[i].rect.center - from;
+            float along = Vector2.Dot(delta, direction);
+            if (along <= 0f) continue;
+            // Near and straight ahead wins over far or off to the side.
+            float score = along / delta.LengthSquared();
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        if (best >= 0) EventSystem.current.SetSelectedGameObject(Controls[best].control.gameObject);
+    }
+
+    private static void ActivateFocused()
+    {
+        int i = FocusIndex();
+        if (i >= 0) Controls[i].control.Activate();
+    }
+
+    internal static void SceneUnloaded()
+    {
+        _pressed = null;
+        var es = EventSystem.current;
+        es.SetSelectedGameObject(null);
+        es.hoveredGameObject = null;
+        es.pointerOverUi = false;
+        es.pressStartedOverUi = false;
+        Targets.Clear();
+        Controls.Clear();
+    }
+
+    internal static void Reset()
+    {
+        SceneUnloaded();
+        _wasDown = false;
+        Roots.Clear();
+    }
+}
