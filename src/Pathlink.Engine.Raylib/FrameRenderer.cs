@@ -18,6 +18,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly LitShader _shader;
+    private readonly RoundedImageShader _rounded;
     private RlMaterial _material;
     private readonly RlTexture _white;
     private readonly Stack<RectF> _clips = new();
@@ -28,6 +29,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     public FrameRenderer(GlyphSet glyphs, IEnumerable<string> fontCandidates)
     {
         _shader = new LitShader();
+        _rounded = new RoundedImageShader();
         _material = LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         _white = new RlTexture
@@ -48,7 +50,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
                 new Rectangle(0, 0, width, height), Vector2.Zero, 0, GpuCache.ToRaylib(frame.skyTint));
         }
         if (frame.camera is { } camera) DrawWorld(frame, camera, width, height);
-        DrawInterface(frame.ui);
+        DrawInterface(frame.ui, height);
     }
 
     private void DrawWorld(RenderFrame frame, CameraView camera, int width, int height)
@@ -127,7 +129,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    private void DrawInterface(List<UiCommand> commands)
+    private void DrawInterface(List<UiCommand> commands, int height)
     {
         _clips.Clear();
         foreach (var c in commands)
@@ -138,14 +140,15 @@ internal sealed unsafe class FrameRenderer : IDisposable
                     DrawRect(c);
                     break;
                 case UiCommandKind.Image when c.texture is { IsReleased: false } image:
-                    var texture = Cache.GetTexture(image);
-                    var uv = c.uv.width == 0 && c.uv.height == 0 ? new RectF(0, 0, 1, 1) : c.uv;
-                    var source = new Rectangle(uv.x * texture.Width, uv.y * texture.Height,
-                        uv.width * texture.Width, uv.height * texture.Height);
-                    DrawTexturePro(texture, source, ToRectangle(c.rect), Vector2.Zero, 0, GpuCache.ToRaylib(c.color));
+                    DrawImage(c, image, height);
                     break;
                 case UiCommandKind.Text when !string.IsNullOrEmpty(c.text):
-                    Fonts.Draw(c.text, new Vector2(c.rect.x, c.rect.y), c.fontSize, GpuCache.ToRaylib(c.color));
+                    var position = new Vector2(c.rect.x, c.rect.y);
+                    var color = GpuCache.ToRaylib(c.color);
+                    Fonts.Draw(c.text, position, c.fontSize, color);
+                    // Bold is the same face drawn again a little to the right: the width stays what
+                    // MeasureText said, so centred and clipped labels stay in place.
+                    if (c.bold) Fonts.Draw(c.text, position + new Vector2(BoldOffset(c.fontSize), 0), c.fontSize, color);
                     break;
                 case UiCommandKind.PushClip:
                     var clip = _clips.Count > 0 ? Intersect(_clips.Peek(), c.rect) : c.rect;
@@ -161,6 +164,26 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         if (_clips.Count > 0) EndScissorMode();
         _clips.Clear();
+    }
+
+    /// <summary>How far the second pass of bold text is shifted, in pixels.</summary>
+    internal static float BoldOffset(float fontSize) => Math.Max(1f, MathF.Round(fontSize / 24f));
+
+    private void DrawImage(in UiCommand c, Texture2D image, int height)
+    {
+        var texture = Cache.GetTexture(image);
+        var uv = c.uv.width == 0 && c.uv.height == 0 ? new RectF(0, 0, 1, 1) : c.uv;
+        var source = new Rectangle(uv.x * texture.Width, uv.y * texture.Height, uv.width * texture.Width, uv.height * texture.Height);
+        float radius = Math.Clamp(c.cornerRadius, 0, Math.Min(c.rect.width, c.rect.height) / 2);
+        if (radius >= 0.5f)
+        {
+            BeginShaderMode(_rounded.Shader);
+            _rounded.SetShape(c.rect, radius, height);
+            DrawTexturePro(texture, source, ToRectangle(c.rect), Vector2.Zero, 0, GpuCache.ToRaylib(c.color));
+            EndShaderMode();
+        }
+        else DrawTexturePro(texture, source, ToRectangle(c.rect), Vector2.Zero, 0, GpuCache.ToRaylib(c.color));
+        if (c.outlineWidth > 0) DrawRect(c with { color = Color.Clear });
     }
 
     private static void DrawRect(in UiCommand c)
@@ -210,5 +233,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
         // The material's map array is ours; its shader and textures are freed by their owners.
         MemFree(_material.Maps);
         _shader.Dispose();
+        _rounded.Dispose();
     }
 }

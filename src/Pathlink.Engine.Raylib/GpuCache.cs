@@ -3,6 +3,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
+using RlImage = Raylib_cs.Image;
 
 namespace Pathlink.Engine.Raylib;
 
@@ -152,7 +153,7 @@ internal sealed unsafe class GpuCache : IDisposable
         RlTexture texture;
         fixed (byte* pixels = source.pixels)
         {
-            var image = new Image
+            var image = new RlImage
             {
                 Data = pixels,
                 Width = source.width,

@@ -45,6 +45,13 @@ public sealed class ProgramTests : IDisposable
         Assert.True(code == 0, error);
         using var picture = new Picture(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        // Something was drawn on the screen, not only the clear colour.
+        var corner = picture[0, 0];
+        bool drawn = false;
+        for (int y = 0; y < picture.Height && !drawn; y += 8)
+            for (int x = 0; x < picture.Width && !drawn; x += 8)
+                drawn = Picture.Distance(picture[x, y], corner) > 0.2f;
+        Assert.True(drawn, "the first screen is one flat colour");
     }
 
     [WindowFact]

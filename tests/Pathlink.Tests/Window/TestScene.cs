@@ -76,7 +76,7 @@ internal static class TestScene
 /// <summary>A PNG read back with raylib, with its pixels as engine colours.</summary>
 internal sealed class Picture : IDisposable
 {
-    private Image _image;
+    private Raylib_cs.Image _image;
 
     public Picture(string path)
     {
@@ -104,4 +104,22 @@ internal sealed class Picture : IDisposable
 
     public static float Distance(Color a, Color b) =>
         MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));
+}
+
+/// <summary>A temporary folder for screenshots; with PATHLINK_KEEP_SHOTS=DIR set, they are copied
+/// there before it is deleted, to look at them.</summary>
+internal sealed class ShotFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("pathlink-shots-").FullName;
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("PATHLINK_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var f in Directory.GetFiles(Path, "*.png", SearchOption.AllDirectories))
+                File.Copy(f, System.IO.Path.Combine(keep, System.IO.Path.GetFileName(f)), true);
+        }
+        Directory.Delete(Path, true);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Pathlink.Engine;
 using Pathlink.Engine.Raylib;
 
 namespace Pathlink.Tests.Window;
@@ -61,6 +62,26 @@ public sealed class WindowSession
     }
 
     public void Run(Action<RaylibPlatform> work) => Run(p => { work(p); return 0; });
+
+    /// <summary>Runs the work with a fresh engine loop drawing into the window: the engine's
+    /// statics are reset before and after, and its data and settings live in a temporary folder.</summary>
+    public T RunEngine<T>(Func<EngineLoop, RaylibPlatform, T> work) => Run(platform =>
+    {
+        var dir = Directory.CreateTempSubdirectory("pathlink-window-engine-").FullName;
+        EngineLoop.ResetAll();
+        Application.SetDataDirectory(dir);
+        var loop = new EngineLoop(platform);
+        try
+        {
+            return work(loop, platform);
+        }
+        finally
+        {
+            loop.Shutdown();
+            EngineLoop.ResetAll();
+            Directory.Delete(dir, true);
+        }
+    });
 
     private void Close()
     {
