@@ -13,8 +13,10 @@ public sealed class WindowHost : IDisposable
     public const int DefaultHeight = 720;
 
     private readonly bool _rememberSize;
+    private readonly bool _ownsPlatform;
     private readonly (int width, int height) _startSize;
     private (int width, int height)? _windowedSize;
+    private bool _justToggled;
     private bool _disposed;
 
     public RaylibPlatform Platform { get; }
@@ -27,11 +29,18 @@ public sealed class WindowHost : IDisposable
     /// <param name="rememberSize">Store the window size in the settings when the run ends (off when
     /// the size was given on the command line, so a one-off size does not replace the player's).</param>
     public WindowHost(WindowOptions options, bool rememberSize = true)
+        : this(new RaylibPlatform(options), rememberSize, ownsPlatform: true)
     {
-        Platform = new RaylibPlatform(options);
+    }
+
+    /// <summary>Runs the loop in a window that is already open (the window tests share one).</summary>
+    internal WindowHost(RaylibPlatform platform, bool rememberSize, bool ownsPlatform)
+    {
+        Platform = platform;
         Loop = new EngineLoop(Platform);
         _rememberSize = rememberSize;
-        _startSize = (options.Width, options.Height);
+        _ownsPlatform = ownsPlatform;
+        _startSize = (platform.Width, platform.Height);
     }
 
     /// <summary>The window size the settings remember, the default when none (or nonsense) is stored.</summary>
@@ -49,8 +58,12 @@ public sealed class WindowHost : IDisposable
     {
         Loop.Step(Platform.FrameTime());
         FramesRun++;
-        if (Loop.input.keysPressed.Contains(Key.F11)) Platform.SetFullscreen(!Platform.IsFullscreen);
-        if (!Platform.IsFullscreen) _windowedSize = (Platform.Width, Platform.Height);
+        bool toggle = Loop.input.keysPressed.Contains(Key.F11);
+        // The windowed size is what is remembered; right after a toggle the window may still
+        // report the size of the mode it left.
+        if (!toggle && !_justToggled && !Platform.IsFullscreen) _windowedSize = (Platform.Width, Platform.Height);
+        _justToggled = toggle;
+        if (toggle) Platform.SetFullscreen(!Platform.IsFullscreen);
     }
 
     /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> frames have run.</summary>
@@ -78,7 +91,7 @@ public sealed class WindowHost : IDisposable
         }
         finally
         {
-            Platform.Dispose();
+            if (_ownsPlatform) Platform.Dispose();
         }
     }
 }
