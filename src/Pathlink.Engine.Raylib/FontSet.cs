@@ -108,7 +108,10 @@ internal sealed unsafe class FontSet : IDisposable
     public Vector2 Measure(string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(size, 0) * LineHeight);
+        // Carriage returns of Windows line ends take no room and draw nothing.
+        if (text.Contains('\r')) text = text.Replace("\r", "");
         var font = Pick(size);
+        if (!text.Contains('\n')) return new Vector2(MeasureTextEx(font, text, size, 0).X, size * LineHeight);
         float width = 0;
         int lines = 0;
         foreach (var line in text.Split('\n'))
@@ -123,9 +126,15 @@ internal sealed unsafe class FontSet : IDisposable
     public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
+        if (text.Contains('\r')) text = text.Replace("\r", "");
         Notice(text);
         var font = Pick(size);
         float y = topLeft.Y + size * (LineHeight - 1f) / 2f;
+        if (!text.Contains('\n'))
+        {
+            DrawTextEx(font, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(y)), size, 0, color);
+            return;
+        }
         foreach (var line in text.Split('\n'))
         {
             if (line.Length > 0)

@@ -81,9 +81,31 @@ internal sealed unsafe class FrameRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         var up = camera.up.LengthSquared() > 0 ? camera.up : Vector3.UnitY;
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(Mirror(camera.position), Mirror(camera.target), Mirror(up)));
+        var target = camera.target != camera.position ? camera.target : camera.position + Vector3.UnitZ;
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(Mirror(camera.position), Mirror(target), Mirror(up)));
         Rlgl.EnableDepthTest();
+        try
+        {
+            DrawMeshes(frame);
+        }
+        finally
+        {
+            // Restore raylib's 2D state even when a mesh failed, or the matrix stack would grow every frame.
+            Rlgl.DrawRenderBatchActive();
+            EndBlendMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        }
+    }
 
+    private void DrawMeshes(RenderFrame frame)
+    {
         _shader.SetLight(Mirror(frame.lightDirection), frame.lightColor, frame.ambientColor);
         foreach (var item in frame.opaque) DrawItem(item);
 
@@ -101,16 +123,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
             }
             DrawItem(item);
         }
-        if (additive) EndBlendMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
 
     private void DrawItem(in DrawItem item)

@@ -121,8 +121,9 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         input.wheel = GetMouseWheelMove();
         input.mouseInside = IsCursorOnScreen();
         input.keysDown.Clear();
-        foreach (var (raylibKey, key) in KeyMap.Pairs)
-            if (IsKeyDown(raylibKey)) input.keysDown.Add(key);
+        var pairs = KeyMap.Pairs;
+        for (int i = 0; i < pairs.Count; i++)
+            if (IsKeyDown(pairs[i].raylib)) input.keysDown.Add(pairs[i].key);
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
             var key = KeyMap.ToKey((KeyboardKey)code);
@@ -137,8 +138,15 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     public void Render(RenderFrame frame)
     {
         BeginDrawing();
-        _renderer.Draw(frame, GetScreenWidth(), GetScreenHeight());
-        EndDrawing();
+        try
+        {
+            _renderer.Draw(frame, GetScreenWidth(), GetScreenHeight());
+        }
+        finally
+        {
+            // Always close the frame, so one failed drawing does not leave raylib mid-frame.
+            EndDrawing();
+        }
         Remember(frame);
         var released = GpuResources.DrainReleased();
         if (released.Count > 0)

@@ -115,6 +115,23 @@ public sealed class RenderFrameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void AdditiveMaterialsAddTheirLight()
+    {
+        var background = new Color(0.2f, 0.2f, 0.2f);
+        var glow = new Color(0.5f, 0.1f, 0f);
+        var shot = WindowSession.Shared.Run(p =>
+        {
+            var frame = new RenderFrame { width = p.Width, height = p.Height, clearColor = background, camera = ViewCamera };
+            var material = new Material("glow", glow) { unlit = true, additive = true, transparent = true };
+            frame.translucent.Add(new DrawItem(TestScene.Quad(2, 2), material, Matrix4x4.CreateTranslation(GlassAt)));
+            return Shoot(p, frame, "additive.png");
+        });
+        using var picture = new Picture(shot);
+        var centre = TestScene.Project(ViewCamera, GlassAt, picture.Width, picture.Height);
+        Assert.True(Picture.Distance(picture[centre], new Color(0.7f, 0.3f, 0.2f)) < 0.02f, $"additive glow {picture[centre]}");
+    }
+
+    [WindowFact]
     public void PlaysSoundOrStaysSilent()
     {
         var samples = new short[4410];
