@@ -12,6 +12,10 @@ public class EngineFrameBench
     [Params(2000)]
     public int Objects;
 
+    /// <summary>True: the components move their objects every frame. False: two components that override nothing per frame.</summary>
+    [Params(true, false)]
+    public bool Busy;
+
     private sealed class Spinner : Component
     {
         private float _angle;
@@ -44,6 +48,12 @@ public class EngineFrameBench
         for (int i = 0; i < Objects; i++)
         {
             var go = new GameObject("o" + i);
+            if (!Busy)
+            {
+                go.AddComponent<Marker>();
+                go.AddComponent<Marker>();
+                continue;
+            }
             go.AddComponent<Spinner>();
             if (i % 2 == 0) go.AddComponent<Bobber>();
             else go.AddComponent<Marker>();

@@ -253,13 +253,16 @@ internal static class World
     {
         if (Scheduled.Count == 0) return;
         double now = Time.timeAsDouble + 1e-6;
-        var due = new List<object>();
-        Scheduled.RemoveAll(s =>
+        List<object>? due = null;
+        int kept = 0;
+        for (int i = 0; i < Scheduled.Count; i++)
         {
-            if (s.due > now) return false;
-            due.Add(s.target);
-            return true;
-        });
+            var s = Scheduled[i];
+            if (s.due > now) Scheduled[kept++] = s;
+            else (due ??= new List<object>()).Add(s.target);
+        }
+        Scheduled.RemoveRange(kept, Scheduled.Count - kept);
+        if (due == null) return;
         foreach (var target in due)
         {
             if (target is GameObject g) DestroyNow(g);

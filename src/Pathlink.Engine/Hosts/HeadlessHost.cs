@@ -150,7 +150,7 @@ public sealed class HeadlessHost : IDisposable
         input.mousePosition = _script.mousePosition;
         for (int i = 0; i < 3; i++) input.mouseDown[i] = _script.mouseDown[i];
         input.keysDown.Clear();
-        input.keysDown.UnionWith(_script.keysDown);
+        foreach (var k in _script.keysDown) input.keysDown.Add(k);
         input.keysPressed.AddRange(_pendingPresses);
         _pendingPresses.Clear();
         input.wheel += _pendingWheel;

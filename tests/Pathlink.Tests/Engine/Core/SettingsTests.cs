@@ -99,4 +99,17 @@ public sealed class SettingsTests : IDisposable
         using (new HeadlessHost())
             Assert.Equal(1, PlayerPrefs.GetInt("OptionsHandsCount", 1));
     }
+
+    [Fact]
+    public void AHostOnTheUserFoldersKeepsAFolderChosenBeforeIt()
+    {
+        Application.SetDataDirectory(_dir);
+        using (new HeadlessHost(useUserFolders: true))
+        {
+            Assert.Equal(Path.GetFullPath(_dir), Application.configPath);
+            PlayerPrefs.SetInt("OptionsHandsCount", 2);
+        }
+        Assert.True(Directory.Exists(_dir));
+        Assert.Contains("\"OptionsHandsCount\": 2", File.ReadAllText(SettingsFile));
+    }
 }
