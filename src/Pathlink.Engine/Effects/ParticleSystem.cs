@@ -40,7 +40,10 @@ public enum ParticleSystemShapeType { Cone, Sphere }
 /// <summary>A number of particles emitted at a time after the start of each cycle.</summary>
 public readonly record struct ParticleBurst(float time, int count);
 
-/// <summary>Components on a particle system's object that want to hear of particles entering or leaving its trigger volumes.</summary>
+/// <summary>
+/// Components on a particle system's object that want to hear of particles entering or leaving its
+/// trigger volumes. A component may instead declare a parameterless method named OnParticleTrigger.
+/// </summary>
 public interface IParticleTriggerHandler
 {
     void OnParticleTrigger();
@@ -171,7 +174,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Whether the particles live in interface units (the system is inside a canvas).</summary>
     public bool inInterface => UiSystem.CanvasOf(transform) != null;
 
-    internal static IReadOnlyList<ParticleSystem> All => Live;
+    internal static List<ParticleSystem> All => Live;
 
     public void Play()
     {
@@ -471,13 +474,18 @@ public sealed class ParticleSystem : Component
 
     private void RaiseTrigger()
     {
-        var components = gameObject._components;
-        for (int i = 0; i < components.Count; i++)
+        var components = gameObject._components.ToArray();
+        foreach (var c in components)
         {
-            if (components[i] is not IParticleTriggerHandler handler || !components[i].isActiveAndEnabled) continue;
+            if (!c.isActiveAndEnabled) continue;
             try
             {
-                handler.OnParticleTrigger();
+                if (c is IParticleTriggerHandler handler) handler.OnParticleTrigger();
+                else if (TriggerMethod(c.GetType()) is { } method) method.Invoke(c, null);
+            }
+            catch (System.Reflection.TargetInvocationException e)
+            {
+                Debug.LogException(e.InnerException ?? e);
             }
             catch (Exception e)
             {
@@ -485,6 +493,12 @@ public sealed class ParticleSystem : Component
             }
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Reflection.MethodInfo?> TriggerMethods = new();
+
+    private static System.Reflection.MethodInfo? TriggerMethod(Type type) => TriggerMethods.GetOrAdd(type, static t =>
+        t.GetMethod("OnParticleTrigger", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                         System.Reflection.BindingFlags.NonPublic, null, Type.EmptyTypes, null));
 
     // ---- drawing ----
 

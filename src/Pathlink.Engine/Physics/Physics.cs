@@ -48,7 +48,7 @@ internal static class PhysicsWorld
     private static readonly List<RaycastHit> Hits = new();
     private static readonly List<(Collider collider, RectF rect)> UiTargets = new();
 
-    internal static IReadOnlyList<Collider> All => Colliders;
+    internal static List<Collider> All => Colliders;
 
     internal static void Add(Collider c)
     {

@@ -16,7 +16,7 @@ public sealed class MeshRenderer : Component
     private bool[] _instanced = [false];
     private MeshFilter? _filter;
 
-    internal static IReadOnlyList<MeshRenderer> All => Live;
+    internal static List<MeshRenderer> All => Live;
 
     /// <summary>The first material, shared with whatever else uses it.</summary>
     public Material? sharedMaterial

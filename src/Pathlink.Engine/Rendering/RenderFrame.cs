@@ -74,6 +74,15 @@ public enum UiCommandKind
     /// <summary>Limits the following commands to the rectangle until the matching PopClip.</summary>
     PushClip,
     PopClip,
+    /// <summary>
+    /// A mesh shown inside the interface (a 3D model on a panel): <see cref="UiCommand.mesh"/> with
+    /// <see cref="UiCommand.material"/>, placed by <see cref="UiCommand.world"/> into window pixels with
+    /// x to the right and y up from the bottom left of the window and z into the screen (pixels,
+    /// within +-10,000), like a camera looking along +Z at the world; lit by the frame's light as
+    /// if the window faced +Z. It hides only other interface meshes behind it and is drawn in its
+    /// place among the interface commands.
+    /// </summary>
+    Mesh,
 }
 
 /// <summary>One interface drawing command, in window pixels.</summary>
@@ -93,4 +102,8 @@ public struct UiCommand
     public float fontSize;
     /// <summary>Text drawn with a heavier face when the backend has one.</summary>
     public bool bold;
+    /// <summary>For <see cref="UiCommandKind.Mesh"/>: what to draw, with what, and where (row vectors).</summary>
+    public Mesh? mesh;
+    public Material? material;
+    public System.Numerics.Matrix4x4 world;
 }

@@ -6,7 +6,8 @@ namespace Pathlink.Engine;
 /// <summary>
 /// Builds each frame's drawing from the scene: the camera, the light, the ambient colour and the
 /// sky; every active mesh renderer, sprite renderer and particle system, opaque ones first and
-/// translucent ones sorted back to front; then the interface. Runs the interface's pointer and
+/// translucent ones sorted back to front; then the interface (models placed inside a canvas are
+/// drawn with it, in window pixels). Runs the interface's pointer and
 /// keyboard events right after input. Nothing is allocated per frame once the lists have grown.
 /// </summary>
 internal sealed class SceneFeatures : IEngineModule
@@ -57,7 +58,8 @@ internal sealed class SceneFeatures : IEngineModule
 
         foreach (var r in MeshRenderer.All)
         {
-            if (!r.isActiveAndEnabled) continue;
+            // Models inside a canvas are drawn with the interface.
+            if (!r.isActiveAndEnabled || UiSystem.CanvasOf(r.transform) != null) continue;
             var mesh = r.DrawnMesh;
             if (mesh == null) continue;
             var world = r.transform.localToWorldMatrix;
@@ -67,7 +69,7 @@ internal sealed class SceneFeatures : IEngineModule
 
         foreach (var s in SpriteRenderer.All)
         {
-            if (!s.isActiveAndEnabled || !s.Prepare(out var mesh, out var material)) continue;
+            if (!s.isActiveAndEnabled || UiSystem.CanvasOf(s.transform) != null || !s.Prepare(out var mesh, out var material)) continue;
             Add(frame, new DrawItem(mesh, material, s.transform.localToWorldMatrix), view, forward);
         }
 
@@ -79,7 +81,7 @@ internal sealed class SceneFeatures : IEngineModule
             _translucent.Add((Depth(p.transform.position, view, forward), _translucent.Count, item));
         }
 
-        _translucent.Sort(BackToFront.Instance);
+        _translucent.Sort(BackToFront);
         foreach (var (_, _, item) in _translucent) frame.translucent.Add(item);
     }
 
@@ -94,17 +96,12 @@ internal sealed class SceneFeatures : IEngineModule
     private static float Depth(Vector3 p, in CameraView view, Vector3 forward) =>
         view.orthographic ? Vector3.Dot(p - view.position, forward) : Vector3.Distance(p, view.position);
 
-    /// <summary>Farthest first; equally far items keep the order they were found in.</summary>
-    private sealed class BackToFront : IComparer<(float depth, int order, DrawItem item)>
+    /// <summary>Farthest first; equally far items keep the order they were found in. One delegate, so sorting allocates nothing.</summary>
+    private static readonly Comparison<(float depth, int order, DrawItem item)> BackToFront = (a, b) =>
     {
-        public static readonly BackToFront Instance = new();
-
-        public int Compare((float depth, int order, DrawItem item) a, (float depth, int order, DrawItem item) b)
-        {
-            int c = b.depth.CompareTo(a.depth);
-            return c != 0 ? c : a.order.CompareTo(b.order);
-        }
-    }
+        int c = b.depth.CompareTo(a.depth);
+        return c != 0 ? c : a.order.CompareTo(b.order);
+    };
 
     public void OnSceneUnloaded() => UiSystem.SceneUnloaded();
 

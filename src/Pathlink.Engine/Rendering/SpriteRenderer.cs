@@ -28,7 +28,7 @@ public sealed class SpriteRenderer : Component
     /// <summary>Adds light instead of blending (glows).</summary>
     public bool additive { get; set; }
 
-    internal static IReadOnlyList<SpriteRenderer> All => Live;
+    internal static List<SpriteRenderer> All => Live;
 
     protected internal override void OnEnable()
     {

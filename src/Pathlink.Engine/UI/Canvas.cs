@@ -38,7 +38,7 @@ public sealed class Canvas : Component
         }
     }
 
-    internal static IReadOnlyList<Canvas> All => Live;
+    internal static List<Canvas> All => Live;
 
     protected internal override void OnEnable()
     {

@@ -7,7 +7,7 @@ public abstract class Graphic : Component
 {
     public Color color { get; set; } = Color.White;
     /// <summary>Whether the pointer hits it (and so the control it belongs to).</summary>
-    public virtual bool raycastTarget { get; set; } = true;
+    public bool raycastTarget { get; set; } = true;
 
     /// <summary>Colour tint set by the control that uses this graphic (hover, pressed, disabled).</summary>
     internal Color tint = Color.White;
@@ -110,9 +110,6 @@ public sealed class Text : Graphic
     public bool bestFit { get; set; }
     public float minFontSize { get; set; } = 10f;
 
-    /// <summary>Labels do not catch the pointer unless asked to, so text on a button or over the board never blocks it.</summary>
-    public override bool raycastTarget { get; set; }
-
     /// <summary>The lines as laid out for the last drawing, for tests and layout code.</summary>
     public IReadOnlyList<string> laidOutLines => _lines.Select(l => l.line).ToArray();
 
@@ -159,6 +156,12 @@ public sealed class Text : Graphic
         var key = new LayoutKey(_text, fontSize * scale, rect.width, rect.height, wrap, bestFit, minFontSize * scale, lineSpacing);
         if (key == _laidOutFor && _lines.Count > 0) return;
         _laidOutFor = key;
+        Relayout(rect, key);
+    }
+
+    // Apart from Layout, so that drawing unchanged text allocates nothing (the closures live here).
+    private void Relayout(RectF rect, LayoutKey key)
+    {
         var platform = Application.platform;
         float px = MathF.Max(1f, key.size);
         float minPx = MathF.Max(1f, MathF.Min(key.min, px));
@@ -166,8 +169,9 @@ public sealed class Text : Graphic
         {
             _lines.Clear();
             float size = px;
+            bool cut = false;
             var lines = wrap
-                ? UiLayout.Wrap(_text, rect.width, s => platform.MeasureText(s, size).X)
+                ? UiLayout.Wrap(_text, rect.width, s => platform.MeasureText(s, size).X, out cut)
                 : UiLayout.Wrap(_text, 0, _ => 0);
             float widest = 0;
             foreach (var l in lines)
@@ -178,7 +182,8 @@ public sealed class Text : Graphic
             }
             _lineHeight = platform.MeasureText("Ag", px).Y * lineSpacing;
             _pixelSize = px;
-            bool fits = _lines.Count * _lineHeight <= rect.height + 0.5f && widest <= rect.width + 0.5f;
+            // Best fit also shrinks rather than cut a word in two.
+            bool fits = _lines.Count * _lineHeight <= rect.height + 0.5f && widest <= rect.width + 0.5f && !cut;
             if (!bestFit || fits || px <= minPx) return;
             px = MathF.Max(minPx, px - MathF.Max(1f, px * 0.05f));
         }

@@ -69,7 +69,7 @@ public abstract class Selectable : Component
     /// <summary>The control was clicked or activated from the keyboard.</summary>
     internal abstract void Activate();
 
-    internal static IReadOnlyList<Selectable> All => Live;
+    internal static List<Selectable> All => Live;
 
     protected internal override void OnEnable()
     {

@@ -85,8 +85,13 @@ public static class UiLayout
     /// Breaks text into lines no wider than <paramref name="maxWidth"/>, at spaces where it can and
     /// inside a word only when the word alone is too wide. Line breaks in the text are kept.
     /// </summary>
-    public static List<string> Wrap(string text, float maxWidth, Func<string, float> measureWidth)
+    public static List<string> Wrap(string text, float maxWidth, Func<string, float> measureWidth) =>
+        Wrap(text, maxWidth, measureWidth, out _);
+
+    /// <summary>The same, telling whether some word had to be cut.</summary>
+    public static List<string> Wrap(string text, float maxWidth, Func<string, float> measureWidth, out bool cutWords)
     {
+        cutWords = false;
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
@@ -113,6 +118,7 @@ public static class UiLayout
                     while (fit < line.Length && measureWidth(line[..(fit + 1)]) <= maxWidth) fit++;
                     lines.Add(line[..fit]);
                     line = line[fit..];
+                    cutWords = true;
                 }
             }
             lines.Add(line);

@@ -28,6 +28,9 @@ internal static class UiSystem
 
     private static Selectable? _pressed;
     private static bool _wasDown;
+    // The first touch point of a touch screen drives the pointer while there is one.
+    private static bool _touching;
+    private static Vector2 _touchAt;
 
     /// <summary>Thickness of the focus ring in pixels.</summary>
     private const float FocusRing = 3f;
@@ -91,6 +94,27 @@ internal static class UiSystem
         }
     }
 
+    /// <summary>
+    /// Where a model inside the interface goes, in window pixels (y up, z into the screen): its own
+    /// placement and that of the plain objects between it and the nearest interface element, then
+    /// that element's layout, then the canvas scale.
+    /// </summary>
+    internal static Matrix4x4 InterfaceMatrix(Transform t)
+    {
+        var m = Matrix4x4.Identity;
+        var x = t;
+        while (x.parent != null && x.gameObject.GetComponent<RectTransform>() == null && x.gameObject.GetComponent<Canvas>() == null)
+        {
+            m *= Matrix4x4.CreateScale(x.localScale) * Matrix4x4.CreateFromQuaternion(x.localRotation) * Matrix4x4.CreateTranslation(x.localPosition);
+            x = x.parent;
+        }
+        var node = NodeOf(x);
+        var s = node.toCanvas.scale;
+        m *= Matrix4x4.CreateScale(s.X, s.Y, MathF.Abs(s.Y)) * Matrix4x4.CreateTranslation(node.toCanvas.offset.X, node.toCanvas.offset.Y, 0);
+        m *= Matrix4x4.CreateScale(_scale) * Matrix4x4.CreateTranslation(_canvasSize.X / 2f * _scale, _canvasSize.Y / 2f * _scale, 0);
+        return m;
+    }
+
     internal static RectF ToWindow(Rect canvasRect) => UiLayout.CanvasToWindow(canvasRect, _canvasSize, _scale, _windowHeight);
 
     /// <summary>Window pixels per interface unit for an element (the canvas scale times the element's own scale).</summary>
@@ -146,6 +170,16 @@ internal static class UiSystem
             }
             if (c is Graphic g) g.Draw(into, rect, PixelScale(node));
             else if (c is ParticleSystem ps) ps.DrawInterface(into, node, _scale, _canvasSize, _windowHeight);
+            else if (c is MeshRenderer mr && mr.DrawnMesh is { } mesh)
+            {
+                var world = InterfaceMatrix(t);
+                foreach (var m in mr.MaterialSlots)
+                    if (m != null) into.Add(new UiCommand { kind = UiCommandKind.Mesh, mesh = mesh, material = m, world = world, color = Color.White });
+            }
+            else if (c is SpriteRenderer sr && sr.Prepare(out var quad, out var material))
+            {
+                into.Add(new UiCommand { kind = UiCommandKind.Mesh, mesh = quad, material = material, world = InterfaceMatrix(t), color = Color.White });
+            }
         }
         for (int i = 0; i < t.childCount; i++)
         {
@@ -256,14 +290,28 @@ internal static class UiSystem
     {
         var es = EventSystem.current;
         CollectTargets();
-        var (graphic, control) = input.mouseInside ? Hit(input.mousePosition) : (null, null);
+        // The pointer: the first finger on a touch screen (released where it was lifted), else the mouse.
+        Vector2 at = input.mousePosition;
+        bool down = input.mouseDown[(int)MouseButton.Left], inside = input.mouseInside;
+        if (input.touches.Count > 0)
+        {
+            at = _touchAt = input.touches[0];
+            down = inside = _touching = true;
+        }
+        else if (_touching)
+        {
+            at = _touchAt;
+            down = false;
+            inside = true;
+            _touching = false;
+        }
+        var (graphic, control) = inside ? Hit(at) : (null, null);
         es.pointerOverUi = graphic != null;
         es.hoveredGameObject = control?.gameObject ?? graphic?.gameObject;
 
         foreach (var s in Selectable.All) s.hovered = false;
         if (control != null && control.IsInteractable()) control.hovered = true;
 
-        bool down = input.mouseDown[(int)MouseButton.Left];
         if (down && !_wasDown)
         {
             es.pressStartedOverUi = graphic != null;
@@ -383,7 +431,7 @@ internal static class UiSystem
     internal static void Reset()
     {
         SceneUnloaded();
-        _wasDown = false;
+        _wasDown = _touching = false;
         Roots.Clear();
     }
 }

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Pathlink.Engine;
+using static Pathlink.Tests.Engine.Features.SceneFixtures;
+
+namespace Pathlink.Tests.Engine.Features;
+
+[Collection("Engine")]
+public sealed class FrameBuilderTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static readonly Mesh Cube = new("cube") { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], triangles = [0, 1, 2] };
+
+    private static MeshRenderer Renderer(string name, Vector3 position, Material material)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.AddComponent<MeshFilter>().mesh = Cube;
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = material;
+        return r;
+    }
+
+    [Fact]
+    public void TheFrameHoldsTheCameraLightSkyAndRenderersInDrawingOrder()
+    {
+        var cam = MainCamera();
+        cam.backgroundColor = new Color(0.2f, 0.1f, 0, 1);
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.transform.rotation = Mathx.Euler(90, 0, 0);
+        sun.color = new Color(1, 0.5f, 0.5f);
+        sun.intensity = 2f;
+        RenderSettings.ambientLight = new Color(0.1f, 0.2f, 0.3f);
+        var skyTex = Texture2D.Solid(Color.White);
+        RenderSettings.skybox = new Material("sky", new Color(0.5f, 0.5f, 1f), skyTex);
+
+        var opaque = new Material("stone", Color.White);
+        var glass = new Material("glass", Color.White) { transparent = true };
+        Renderer("solid", new Vector3(0, 0, 5), opaque);
+        Renderer("near", new Vector3(0, 0, -5), glass);
+        Renderer("far", new Vector3(0, 0, 20), glass);
+        Renderer("mid", new Vector3(0, 0, 3), glass);
+        Renderer("off", Vector3.Zero, opaque).enabled = false;
+        Renderer("hidden", Vector3.Zero, opaque).gameObject.SetActive(false);
+
+        _host.RunFrames(1);
+        var f = _host.LastFrame!;
+        var view = Assert.IsType<CameraView>(f.camera);
+        Assert.Equal(new Vector3(0, 0, -10), view.position);
+        Assert.Equal(new Vector3(0, 0, -9), view.target);
+        Assert.True(view.orthographic);
+        Assert.Equal(10f, view.size);
+        Assert.Equal(new RectF(0, 0, 1280, 720), view.viewport);
+        Assert.Equal(cam.backgroundColor, f.clearColor);
+        Assert.Same(skyTex, f.skyTexture);
+        Assert.Equal(new Color(0.5f, 0.5f, 1f), f.skyTint);
+        Assert.Equal(RenderSettings.ambientLight, f.ambientColor);
+        Assert.Equal(new Color(2, 1, 1, 1), f.lightColor);
+        Assert.True(Vector3.Distance(-Vector3.UnitY, f.lightDirection) < 1e-5f);
+
+        Assert.Single(f.opaque);
+        Assert.Equal(new Vector3(0, 0, 5), f.opaque[0].world.Translation);
+        Assert.Equal([20f, 3f, -5f], f.translucent.Select(d => d.world.Translation.Z));
+
+        // Without a camera only the sky and the interface are drawn.
+        cam.enabled = false;
+        _host.RunFrames(1);
+        Assert.Null(_host.LastFrame!.camera);
+        Assert.Empty(_host.LastFrame!.opaque);
+    }
+
+    [Fact]
+    public void MainCameraIsTheFirstEnabledOneTagged()
+    {
+        var other = new GameObject("other").AddComponent<Camera>();
+        other.depth = 5;
+        Assert.Null(Camera.main);
+        var first = MainCamera();
+        var second = MainCamera();
+        Assert.Same(first, Camera.main);
+        first.gameObject.SetActive(false);
+        Assert.Same(second, Camera.main);
+        Assert.Equal(2, Camera.allCamerasCount);
+        second.enabled = false;
+        Assert.Null(Camera.main);
+        // With no main camera the deepest enabled one is drawn.
+        _host.RunFrames(1);
+        Assert.Equal(other.transform.position, _host.LastFrame!.camera!.Value.position);
+    }
+
+    [Fact]
+    public void SpritesBecomeCachedTranslucentQuadsTintedByTheirColour()
+    {
+        MainCamera();
+        var tex = new Texture2D(64, 32, name: "atlas");
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0f), 16);
+        var sr = new GameObject("card face").AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.color = new Color(1, 1, 1, 0.4f);
+
+        _host.RunFrames(1);
+        var item = Assert.Single(_host.LastFrame!.translucent);
+        Assert.True(item.material.transparent && item.material.unlit && item.material.doubleSided);
+        Assert.Equal(sr.color, item.material.color);
+        Assert.Same(tex, item.material.mainTexture);
+        // 32 pixels at 16 per unit: two units wide, pivot at the bottom centre.
+        var (min, max) = item.mesh.Bounds();
+        Assert.Equal(new Vector3(-1, 0, 0), min);
+        Assert.Equal(new Vector3(1, 2, 0), max);
+        // The left half of the texture, rows from the top.
+        Assert.Contains(new Vector2(0.5f, 0f), item.mesh.uv);
+        Assert.Contains(new Vector2(0f, 1f), item.mesh.uv);
+
+        var mesh = item.mesh;
+        int version = mesh.Version;
+        _host.RunFrames(3);
+        var again = Assert.Single(_host.LastFrame!.translucent);
+        Assert.Same(mesh, again.mesh);
+        Assert.Same(item.material, again.material);
+        Assert.Equal(version, mesh.Version);
+
+        sr.size = new Vector2(4, 4);
+        _host.RunFrames(1);
+        Assert.True(mesh.Version > version);
+        Assert.Equal(new Vector3(2, 4, 0), mesh.Bounds().max);
+    }
+
+    [Fact]
+    public void ModelsInsideACanvasAreDrawnWithTheInterfaceInWindowPixels()
+    {
+        _host.Platform.Width = 1920;
+        _host.Platform.Height = 1080;
+        MainCamera();
+        var canvas = Canvas();
+        var tile = Element("tile", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 300));
+        tile.gameObject.AddComponent<Image>();
+        var card = new GameObject("card");
+        card.transform.SetParent(tile.transform, false);
+        card.transform.localPosition = new Vector3(0, -100, 250);
+        card.transform.localRotation = Mathx.Euler(60, 0, 45);
+        card.transform.localScale = new Vector3(150, 150, 150);
+        card.AddComponent<MeshFilter>().mesh = Cube;
+        card.AddComponent<MeshRenderer>().sharedMaterial = new Material("card", Color.White);
+
+        _host.RunFrames(1);
+        var f = _host.LastFrame!;
+        Assert.Empty(f.opaque);
+        Assert.Equal([UiCommandKind.Rect, UiCommandKind.Mesh], f.ui.Select(c => c.kind));
+        var m = f.ui[1].world;
+        // Scale 1.5 at 1920 x 1080: the tile's centre is the window's, 100 units below it is 150 pixels.
+        Assert.True(Vector3.Distance(new Vector3(960, 390, 375), m.Translation) < 1e-3f, m.Translation.ToString());
+        Assert.Equal(225f, Vector3.TransformNormal(Vector3.UnitX, m).Length(), 1e-2f);
+        var turned = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, m));
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitX, Mathx.Euler(60, 0, 45)), turned) < 1e-4f);
+    }
+
+    [Fact]
+    public void MaterialInstancesAreTheRenderersOwn()
+    {
+        var shared = new Material("Wood", Color.White);
+        var a = Renderer("a", Vector3.Zero, shared);
+        var b = Renderer("b", Vector3.Zero, shared);
+        a.material.color = new Color(1, 0, 0);
+        Assert.Equal("Wood (Instance)", a.material.name);
+        Assert.Same(a.material, a.sharedMaterial);
+        Assert.Equal(Color.White, shared.color);
+        Assert.Same(shared, b.sharedMaterial);
+        b.sharedMaterial = a.material;
+        Assert.Same(a.sharedMaterial, b.sharedMaterial);
+    }
+}
