@@ -50,7 +50,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
                 new Rectangle(0, 0, width, height), Vector2.Zero, 0, GpuCache.ToRaylib(frame.skyTint));
         }
         if (frame.camera is { } camera) DrawWorld(frame, camera, width, height);
-        DrawInterface(frame.ui, height);
+        DrawInterface(frame, width, height);
     }
 
     private void DrawWorld(RenderFrame frame, CameraView camera, int width, int height)
@@ -125,7 +125,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
     }
 
-    private void DrawItem(in DrawItem item)
+    private void DrawItem(in DrawItem item, bool mirror = true)
     {
         if (Cache.GetMesh(item.mesh) is not { } mesh) return;
         var material = item.material;
@@ -135,16 +135,69 @@ internal sealed unsafe class FrameRenderer : IDisposable
         _shader.SetUnlit(material.unlit);
         if (material.doubleSided) Rlgl.DisableBackfaceCulling();
         // raylib's matrices are the transpose of System.Numerics' row-vector ones.
-        DrawMesh(mesh, _material, Matrix4x4.Transpose(item.world * MirrorZ));
+        DrawMesh(mesh, _material, Matrix4x4.Transpose(mirror ? item.world * MirrorZ : item.world));
         if (material.doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    private void DrawInterface(List<UiCommand> commands, int height)
+    /// <summary>
+    /// A model on a panel. Its space is window pixels with y up and z into the screen, which is
+    /// already left-handed like the screen, so it is not mirrored. Depth runs within the front
+    /// thousandth of the depth range: interface models pass in front of everything in the world
+    /// and hide only one another, while later flat commands still paint over them.
+    /// </summary>
+    private void DrawInterfaceMesh(in UiCommand c, RenderFrame frame, int width, int height)
+    {
+        var material = c.material!;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(InterfaceProjection(width, height));
+        // The interface's model-view is the identity; rlgl's matrix stack is shared between the
+        // modes, so only the projection is pushed.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        bool blended = material.transparent || material.additive;
+        if (blended) Rlgl.DisableDepthMask();
+        if (material.additive) BeginBlendMode(BlendMode.Additive);
+        try
+        {
+            _shader.SetLight(frame.lightDirection, frame.lightColor, frame.ambientColor);
+            DrawItem(new DrawItem(c.mesh!, material, c.world), mirror: false);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (material.additive) EndBlendMode();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+        }
+    }
+
+    /// <summary>Window pixels (x right, y up, z in -10,000..10,000 into the screen) to clip space, in raylib's layout.</summary>
+    internal static Matrix4x4 InterfaceProjection(int width, int height)
+    {
+        const float range = 10_000f, slice = 0.001f;
+        float zScale = slice / (2 * range), zOffset = -1f + slice / 2;
+        return new Matrix4x4(
+            2f / width, 0, 0, -1,
+            0, 2f / height, 0, -1,
+            0, 0, zScale, zOffset,
+            0, 0, 0, 1);
+    }
+
+    private void DrawInterface(RenderFrame frame, int width, int height)
     {
         _clips.Clear();
-        foreach (var c in commands)
+        foreach (var c in frame.ui)
         {
             switch (c.kind)
             {
@@ -161,6 +214,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
                     // Bold is the same face drawn again a little to the right: the width stays what
                     // MeasureText said, so centred and clipped labels stay in place.
                     if (c.bold) Fonts.Draw(c.text, position + new Vector2(BoldOffset(c.fontSize), 0), c.fontSize, color);
+                    break;
+                case UiCommandKind.Mesh when c.mesh != null && c.material != null:
+                    DrawInterfaceMesh(c, frame, width, height);
                     break;
                 case UiCommandKind.PushClip:
                     var clip = _clips.Count > 0 ? Intersect(_clips.Peek(), c.rect) : c.rect;

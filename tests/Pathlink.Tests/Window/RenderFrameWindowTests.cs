@@ -115,6 +115,41 @@ public sealed class RenderFrameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void InterfaceModelsSitOverTheWorldAndUnderLaterInterface()
+    {
+        var orange = new Color(0.9f, 0.6f, 0.2f);
+        var cover = new RectF(700, 380, 200, 200);
+        // Window pixels, y up: a 160-pixel box over the world box, tipped so three faces show.
+        var world = Matrix4x4.CreateScale(160) * Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateRotationX(-0.5f)
+                    * Matrix4x4.CreateTranslation(640, 300, 0);
+        var (shot, width, height) = WindowSession.Shared.Run(p =>
+        {
+            var frame = Scene(p.Width, p.Height, withGlass: false);
+            frame.ui.Add(new UiCommand { kind = UiCommandKind.Rect, rect = new RectF(540, 320, 200, 200), color = new Color(0.1f, 0.1f, 0.1f) });
+            frame.ui.Add(new UiCommand { kind = UiCommandKind.Mesh, mesh = TestScene.Box(Vector3.One), material = new Material("model", orange), world = world });
+            frame.ui.Add(new UiCommand { kind = UiCommandKind.Rect, rect = cover, color = Color.White });
+            return (Shoot(p, frame, "model.png"), p.Width, p.Height);
+        });
+
+        using var picture = new Picture(shot);
+        var seen = new List<float>();
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in normals)
+        {
+            if (Vector3.Normalize(Vector3.TransformNormal(n, world)).Z > -0.3f) continue;
+            var centre = Vector3.Transform(n / 2, world);
+            var at = new Vector2(centre.X, height - centre.Y);
+            if (cover.Contains(at)) continue;
+            var c = picture[at];
+            Assert.True(c.r > c.g && c.g > c.b && c.b < 0.3f, $"orange model face expected at {at}, found {c}");
+            seen.Add(picture.Brightness(at));
+        }
+        Assert.True(seen.Count >= 2, "two faces of the model face the viewer");
+        Assert.True(seen.Max() - seen.Min() > 0.05f, "the model's faces are shaded apart");
+        Assert.True(Picture.Distance(picture[(int)cover.center.X, (int)cover.center.Y], Color.White) < 0.02f, "later interface covers the model");
+    }
+
+    [WindowFact]
     public void AdditiveMaterialsAddTheirLight()
     {
         var background = new Color(0.2f, 0.2f, 0.2f);
