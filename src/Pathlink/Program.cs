@@ -1,10 +1,92 @@
+using System.Reflection;
+using Pathlink.Engine;
+using Pathlink.Engine.Raylib;
+
 namespace Pathlink;
 
+/// <summary>Reads the command line and runs the game in a window or headless.
+/// Exit codes: 0 success, 2 bad arguments, 1 anything else; each failure comes with a message.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int Success = 0;
+    public const int Failure = 1;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        Console.Error.WriteLine("Pathlink: the game is not assembled yet.");
-        return 1;
+        var outcome = new CommandLine().Parse(args, output, error);
+        if (outcome.Options is not { } options) return outcome.ExitCode;
+        try
+        {
+            return options.Headless ? RunHeadless(options, error) : RunWindow(options, error);
+        }
+        catch (Exception e)
+        {
+            error.WriteLine($"pathlink: {e.Message}");
+            try { Debug.LogException(e); } catch (Exception) { /* the message above is what matters */ }
+            return Failure;
+        }
+    }
+
+    private static int RunHeadless(CommandLineOptions options, TextWriter error)
+    {
+        if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
+        var size = options.Size ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+        // The host starts from a clean engine, so the scenes are registered after it exists.
+        using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
+        if (!RegisterScenes(options, error)) return CommandLine.Usage;
+        SceneManager.LoadScene(options.Scene);
+        if (options.Frames is { } frames) host.RunFrames(frames);
+        else while (!host.Loop.QuitRequested) host.RunFrames(1);
+        return Success;
+    }
+
+    private static int RunWindow(CommandLineOptions options, TextWriter error)
+    {
+        if (!RaylibPlatform.HasDisplay())
+        {
+            error.WriteLine($"pathlink: {RaylibPlatform.NoDisplayMessage}");
+            return Failure;
+        }
+        if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
+        if (!RegisterScenes(options, error)) return CommandLine.Usage;
+        var size = options.Size ?? WindowHost.StoredSize();
+        AddLanguageGlyphs();
+        using var host = new WindowHost(
+            new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen },
+            rememberSize: options.Size == null);
+        SceneManager.LoadScene(options.Scene);
+        host.Run(options.Frames);
+        if (options.Screenshot is { } path && !host.SaveScreenshot(path))
+        {
+            error.WriteLine($"pathlink: the screenshot could not be written to {path}");
+            return Failure;
+        }
+        return Success;
+    }
+
+    /// <summary>Registers the scenes; false (with a message) when the one to start in is unknown.</summary>
+    private static bool RegisterScenes(CommandLineOptions options, TextWriter error)
+    {
+        LaunchOptions.Apply(options);
+        BootScenes.Register();
+        if (SceneManager.IsRegistered(options.Scene)) return true;
+        error.WriteLine($"pathlink: --scene: there is no scene '{options.Scene}'");
+        return false;
+    }
+
+    /// <summary>Loads the font with every letter of the language files, so no text shows as '?'.</summary>
+    private static void AddLanguageGlyphs()
+    {
+        var assembly = Assembly.GetExecutingAssembly();
+        foreach (var name in assembly.GetManifestResourceNames())
+        {
+            if (!name.Contains("Data.Language", StringComparison.Ordinal) && !name.Contains("Data/Language", StringComparison.Ordinal)) continue;
+            using var stream = assembly.GetManifestResourceStream(name);
+            if (stream == null) continue;
+            using var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
+            RaylibPlatform.AddGlyphs(reader.ReadToEnd());
+        }
     }
 }

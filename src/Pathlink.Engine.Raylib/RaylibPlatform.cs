@@ -1,0 +1,245 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Pathlink.Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string Title { get; init; } = "Pathlink";
+    /// <summary>Opens the sound device; without one the game is silent.</summary>
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>Thrown when there is no display to open a window on.</summary>
+public sealed class NoDisplayException() : Exception(RaylibPlatform.NoDisplayMessage);
+
+/// <summary>
+/// The engine's platform over a raylib window: it draws each <see cref="RenderFrame"/>, reads the
+/// mouse, keyboard and touch points, measures text with the interface font, plays sounds, saves
+/// screenshots and toggles fullscreen. raylib allows one window per process, so there is one of these.
+/// </summary>
+public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
+{
+    public const string NoDisplayMessage = "no display found; use --headless or run under xvfb-run";
+    /// <summary>Frames between sweeps for GPU copies whose owners were collected unreleased.</summary>
+    private const int SweepInterval = 600;
+
+    /// <summary>The letters the interface font is loaded with. Add the game's texts before the
+    /// window opens; letters met later while drawing are loaded after the frame they appear in.</summary>
+    public static GlyphSet Glyphs { get; } = new();
+
+    private readonly FrameRenderer _renderer;
+    private readonly RaylibAudio? _audio;
+    private readonly RenderFrame _lastFrame = new();
+    private bool _hasFrame;
+    private bool _firstFrameTime = true;
+    private int _frames;
+    private bool _disposed;
+
+    /// <summary>True when a window can be opened: X11 or Wayland is there to show it.</summary>
+    public static bool HasDisplay(Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Adds the letters of a text to those the font is loaded with.</summary>
+    public static void AddGlyphs(string text) => Glyphs.Add(text);
+
+    /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> without a display (raylib
+    /// would crash the process) and <see cref="InvalidOperationException"/> when the window or its
+    /// graphics context cannot be created.</summary>
+    public RaylibPlatform(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (!HasDisplay()) throw new NoDisplayException();
+        RaylibTrace.Install();
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
+        // Esc belongs to the game (pause, back), not to raylib's quit.
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(320, 240);
+        int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        TargetFps = refresh > 0 ? refresh : 60;
+        SetTargetFPS(TargetFps);
+        try
+        {
+            _renderer = new FrameRenderer(Glyphs, FontLocator.Candidates());
+        }
+        catch
+        {
+            CloseWindow();
+            throw;
+        }
+        if (options.Audio) _audio = new RaylibAudio();
+        if (options.Fullscreen) SetFullscreen(true);
+    }
+
+    public bool IsHeadless => false;
+    public int Width => GetScreenWidth();
+    public int Height => GetScreenHeight();
+    public bool CloseRequested => WindowShouldClose();
+    public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+    /// <summary>Frames per second the loop is held to: the monitor's refresh rate, 60 when unknown.</summary>
+    public int TargetFps { get; }
+    public bool HasSound => _audio?.IsReady == true;
+    /// <summary>The font file the interface text comes from; null when raylib's built-in font stands in.</summary>
+    public string? FontPath => _renderer.Fonts.FilePath;
+
+    internal int UploadedMeshes => _renderer.Cache.MeshCount;
+    internal int UploadedTextures => _renderer.Cache.TextureCount;
+
+    /// <summary>True when the interface font draws this letter from a real glyph.</summary>
+    public bool HasGlyph(int codepoint) => _renderer.Fonts.HasGlyph(codepoint);
+
+    /// <summary>Seconds since the last frame. The first frame's time includes start-up, so it
+    /// counts as one frame at the target rate; a stall counts as at most a quarter of a second.</summary>
+    public float FrameTime()
+    {
+        if (_firstFrameTime)
+        {
+            _firstFrameTime = false;
+            return 1f / TargetFps;
+        }
+        return Math.Clamp(GetFrameTime(), 0f, 0.25f);
+    }
+
+    public void PollInput(InputState input)
+    {
+        input.BeginFrame();
+        input.mousePosition = GetMousePosition();
+        input.mouseDown[0] = IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        input.mouseDown[1] = IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        input.mouseDown[2] = IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        input.wheel = GetMouseWheelMove();
+        input.mouseInside = IsCursorOnScreen();
+        input.keysDown.Clear();
+        var pairs = KeyMap.Pairs;
+        for (int i = 0; i < pairs.Count; i++)
+            if (IsKeyDown(pairs[i].raylib)) input.keysDown.Add(pairs[i].key);
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            var key = KeyMap.ToKey((KeyboardKey)code);
+            if (key != Key.None && !input.keysPressed.Contains(key)) input.keysPressed.Add(key);
+        }
+        input.touches.Clear();
+        // Desktop GLFW reports no touch points (the mouse stands in for finger 0); real ones are passed on.
+        int touches = GetTouchPointCount();
+        for (int i = 0; i < touches; i++) input.touches.Add(GetTouchPosition(i));
+    }
+
+    public void Render(RenderFrame frame)
+    {
+        BeginDrawing();
+        try
+        {
+            _renderer.Draw(frame, GetScreenWidth(), GetScreenHeight());
+        }
+        finally
+        {
+            // Always close the frame, so one failed drawing does not leave raylib mid-frame.
+            EndDrawing();
+        }
+        Remember(frame);
+        var released = GpuResources.DrainReleased();
+        if (released.Count > 0)
+        {
+            _renderer.Cache.Release(released);
+            _audio?.Release(released);
+        }
+        if (++_frames % SweepInterval == 0) _renderer.Cache.SweepCollected();
+        _renderer.Fonts.ReloadIfNeeded();
+    }
+
+    /// <summary>Keeps a copy of what was drawn so a screenshot shows exactly that frame.</summary>
+    private void Remember(RenderFrame frame)
+    {
+        var last = _lastFrame;
+        last.Clear();
+        last.width = frame.width;
+        last.height = frame.height;
+        last.clearColor = frame.clearColor;
+        last.skyTexture = frame.skyTexture;
+        last.skyTint = frame.skyTint;
+        last.camera = frame.camera;
+        last.lightDirection = frame.lightDirection;
+        last.lightColor = frame.lightColor;
+        last.ambientColor = frame.ambientColor;
+        last.opaque.AddRange(frame.opaque);
+        last.translucent.AddRange(frame.translucent);
+        last.ui.AddRange(frame.ui);
+        _hasFrame = true;
+    }
+
+    public Vector2 MeasureText(string text, float fontSize) => _renderer.Fonts.Measure(text, fontSize);
+
+    /// <summary>Writes the last drawn frame as a PNG file at exactly this path, creating its folder.
+    /// The frame is drawn again into the back buffer and read from there, since what the back buffer
+    /// holds after the buffers were swapped is up to the driver.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!_hasFrame) return false;
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        Rlgl.LoadIdentity();
+        _renderer.Draw(_lastFrame, width, height);
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            using var format = ".png".ToUtf8Buffer();
+            byte* png = ExportImageToMemory(image, format.AsPointer(), &size);
+            if (png == null || size <= 0)
+            {
+                Debug.LogError($"screenshot {path}: the picture could not be encoded");
+                return false;
+            }
+            try
+            {
+                var full = Path.GetFullPath(path);
+                var folder = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
+                return true;
+            }
+            finally
+            {
+                MemFree(png);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError($"screenshot {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void SetFullscreen(bool fullscreen)
+    {
+        // Borderless fullscreen covers the monitor at its own resolution and returns to the
+        // previous window size and place when left.
+        if (fullscreen != IsFullscreen) ToggleBorderlessWindowed();
+    }
+
+    public void PlaySound(AudioClip clip, float volume) => _audio?.Play(clip, volume);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _renderer.Dispose();
+        _audio?.Dispose();
+        CloseWindow();
+    }
+}

@@ -1,0 +1,97 @@
+namespace Pathlink.Engine.Raylib;
+
+/// <summary>
+/// Runs the engine's frame loop in a raylib window: one frame per display refresh, F11 toggles
+/// fullscreen, the window size is kept in the stored settings, and a screenshot of the last frame
+/// can be written when the run ends.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const string WidthKey = "WindowWidth";
+    public const string HeightKey = "WindowHeight";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly bool _rememberSize;
+    private readonly bool _ownsPlatform;
+    private readonly (int width, int height) _startSize;
+    private (int width, int height)? _windowedSize;
+    private bool _justToggled;
+    private bool _disposed;
+
+    public RaylibPlatform Platform { get; }
+    public EngineLoop Loop { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <param name="options">The window to open.</param>
+    /// <param name="rememberSize">Store the window size in the settings when the run ends (off when
+    /// the size was given on the command line, so a one-off size does not replace the player's).</param>
+    public WindowHost(WindowOptions options, bool rememberSize = true)
+        : this(new RaylibPlatform(options), rememberSize, ownsPlatform: true)
+    {
+    }
+
+    /// <summary>Runs the loop in a window that is already open (the window tests share one).</summary>
+    internal WindowHost(RaylibPlatform platform, bool rememberSize, bool ownsPlatform)
+    {
+        Platform = platform;
+        Loop = new EngineLoop(Platform);
+        _rememberSize = rememberSize;
+        _ownsPlatform = ownsPlatform;
+        _startSize = (platform.Width, platform.Height);
+    }
+
+    /// <summary>The window size the settings remember, the default when none (or nonsense) is stored.</summary>
+    public static (int width, int height) StoredSize()
+    {
+        int w = PlayerPrefs.GetInt(WidthKey, DefaultWidth), h = PlayerPrefs.GetInt(HeightKey, DefaultHeight);
+        return IsSensibleSize(w, h) ? (w, h) : (DefaultWidth, DefaultHeight);
+    }
+
+    public static bool IsSensibleSize(int width, int height) =>
+        width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
+
+    /// <summary>Runs one frame; F11 pressed in it toggles fullscreen.</summary>
+    public void Step()
+    {
+        Loop.Step(Platform.FrameTime());
+        FramesRun++;
+        bool toggle = Loop.input.keysPressed.Contains(Key.F11);
+        // The windowed size is what is remembered; right after a toggle the window may still
+        // report the size of the mode it left.
+        if (!toggle && !_justToggled && !Platform.IsFullscreen) _windowedSize = (Platform.Width, Platform.Height);
+        _justToggled = toggle;
+        if (toggle) Platform.SetFullscreen(!Platform.IsFullscreen);
+    }
+
+    /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> frames have run.</summary>
+    public void Run(int? maxFrames = null)
+    {
+        while (!Loop.QuitRequested && (maxFrames is not { } n || FramesRun < n)) Step();
+    }
+
+    /// <summary>Writes the last frame drawn as a PNG file.</summary>
+    public bool SaveScreenshot(string path) => Platform.SaveScreenshot(path);
+
+    /// <summary>Ends the run: the objects are destroyed, the window size and settings are stored, the window closes.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            if (_rememberSize && _windowedSize is { } size && size != _startSize && IsSensibleSize(size.width, size.height))
+            {
+                PlayerPrefs.SetInt(WidthKey, size.width);
+                PlayerPrefs.SetInt(HeightKey, size.height);
+            }
+            Loop.Shutdown();
+        }
+        finally
+        {
+            if (_ownsPlatform) Platform.Dispose();
+        }
+    }
+}

@@ -1,0 +1,177 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
+
+namespace Pathlink;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record CommandLineOptions
+{
+    public string? DataDir { get; init; }
+    /// <summary>The window size from --size; null to use the remembered one.</summary>
+    public (int width, int height)? Size { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames; null to run until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string Scene { get; init; } = "MainMenu";
+    public int? Seed { get; init; }
+    public bool Autoplay { get; init; }
+}
+
+/// <summary>The command-line options the game reads while it runs.</summary>
+public static class LaunchOptions
+{
+    /// <summary>The seed of the shuffle of new games from --seed; null for a fresh one each game.</summary>
+    public static int? Seed { get; internal set; }
+    /// <summary>--autoplay: a player bot plays legal moves through the same taps and controls a person uses.</summary>
+    public static bool Autoplay { get; internal set; }
+    public static bool Headless { get; internal set; }
+
+    internal static void Apply(CommandLineOptions options)
+    {
+        Seed = options.Seed;
+        Autoplay = options.Autoplay;
+        Headless = options.Headless;
+    }
+}
+
+/// <summary>
+/// The options and how they are read. To add one: declare it here, add it to the root command in
+/// the constructor, and read it in <see cref="Bind"/> (checks across options go in <see cref="Check"/>).
+/// </summary>
+public sealed class CommandLine
+{
+    /// <summary>The outcome of reading the arguments: options to run with, or an exit code to stop with.</summary>
+    public sealed record Outcome(CommandLineOptions? Options, int ExitCode);
+
+    public const int Usage = 2;
+
+    private readonly Option<string?> _dataDir = new("--data-dir")
+    {
+        Description = "Keep the saved game, settings and log in DIR instead of the user folders",
+        HelpName = "DIR",
+    };
+    private readonly Option<(int, int)?> _size = new("--size")
+    {
+        Description = "Window size in pixels, e.g. 1280x720 (otherwise the size the window had last time)",
+        HelpName = "WxH",
+        CustomParser = ParseSize,
+    };
+    private readonly Option<bool> _windowed = new("--windowed") { Description = "Start in a window (the default)" };
+    private readonly Option<bool> _fullscreen = new("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
+    private readonly Option<bool> _headless = new("--headless") { Description = "Run without a window; nothing is drawn" };
+    private readonly Option<int?> _frames = new("--frames")
+    {
+        Description = "Stop after N frames",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, "--frames", 1),
+    };
+    private readonly Option<string?> _screenshot = new("--screenshot")
+    {
+        Description = "Save the last frame as a PNG file (with --frames N, the Nth frame)",
+        HelpName = "FILE",
+    };
+    private readonly Option<string> _scene = new("--scene")
+    {
+        Description = "Start in this scene",
+        HelpName = "NAME",
+        DefaultValueFactory = _ => "MainMenu",
+    };
+    private readonly Option<int?> _seed = new("--seed")
+    {
+        Description = "Seed of the shuffle of new games",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, "--seed", int.MinValue),
+    };
+    private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let a player bot play legal moves" };
+
+    public RootCommand Root { get; }
+
+    public CommandLine()
+    {
+        _screenshot.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } s && s.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                r.AddError($"--screenshot: '{s}' is not a usable file name");
+        });
+        Root = new RootCommand("Pathlink: lay path cards so that no path is left open.")
+        {
+            _dataDir, _size, _windowed, _fullscreen, _headless, _frames, _screenshot, _scene, _seed, _autoplay,
+        };
+        Root.Validators.Add(Check);
+    }
+
+    private void Check(System.CommandLine.Parsing.CommandResult result)
+    {
+        if (result.GetValue(_windowed) && result.GetValue(_fullscreen))
+            result.AddError("--windowed and --fullscreen cannot both be given");
+        if (result.GetValue(_headless) && result.GetValue(_screenshot) != null)
+            result.AddError("--screenshot needs a window; it cannot be used with --headless");
+        if (result.GetValue(_headless) && result.GetValue(_fullscreen))
+            result.AddError("--fullscreen needs a window; it cannot be used with --headless");
+    }
+
+    private CommandLineOptions Bind(ParseResult r) => new()
+    {
+        DataDir = r.GetValue(_dataDir),
+        Size = r.GetValue(_size),
+        Fullscreen = r.GetValue(_fullscreen),
+        Headless = r.GetValue(_headless),
+        Frames = r.GetValue(_frames),
+        Screenshot = r.GetValue(_screenshot),
+        Scene = r.GetValue(_scene) ?? "MainMenu",
+        Seed = r.GetValue(_seed),
+        Autoplay = r.GetValue(_autoplay),
+    };
+
+    /// <summary>Reads the arguments. Help and version are written to <paramref name="output"/> (exit 0);
+    /// mistakes are explained on <paramref name="error"/> (exit 2).</summary>
+    public Outcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var result = Root.Parse(args);
+        if (result.Action is HelpAction || (result.Action != null && result.Errors.Count == 0))
+        {
+            int code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return new Outcome(null, code);
+        }
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine($"pathlink: {e.Message}");
+            error.WriteLine("Try 'pathlink --help' for the options.");
+            return new Outcome(null, Usage);
+        }
+        return new Outcome(Bind(result), 0);
+    }
+
+    private static int? ParseInt(System.CommandLine.Parsing.ArgumentResult result, string name, int minimum)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= minimum)
+            return value;
+        result.AddError(minimum == 1 ? $"{name}: '{text}' is not a positive whole number" : $"{name}: '{text}' is not a whole number");
+        return null;
+    }
+
+    private static (int, int)? ParseSize(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (TryParseSize(text, out var size)) return size;
+        result.AddError($"--size: '{text}' is not a window size; give width x height in pixels, e.g. 1280x720 (at least 320x240)");
+        return null;
+    }
+
+    /// <summary>Reads "WxH" (also "W*H" or with a capital X); both at least 320 x 240 and at most 16384.</summary>
+    public static bool TryParseSize(string text, out (int width, int height) size)
+    {
+        size = default;
+        var parts = text.Trim().Split('x', 'X', '*');
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
+        if (w is < 320 or > 16384 || h is < 240 or > 16384) return false;
+        size = (w, h);
+        return true;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Pathlink.Engine;
+using Pathlink.Engine.Raylib;
+using RlKey = Raylib_cs.KeyboardKey;
+
+namespace Pathlink.Tests.Window;
+
+/// <summary>The backend's pieces that need no window: key map, glyph list, font search, display
+/// check and mesh checks.</summary>
+public sealed class BackendPartsTests
+{
+    [Fact]
+    public void EveryEngineKeyIsReachableFromSomeRaylibKey()
+    {
+        var reachable = KeyMap.Pairs.Select(p => p.key).ToHashSet();
+        var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !reachable.Contains(k)).ToList();
+        Assert.Empty(missing);
+    }
+
+    [Theory]
+    [InlineData(RlKey.A, Key.A)]
+    [InlineData(RlKey.Z, Key.Z)]
+    [InlineData(RlKey.Zero, Key.Digit0)]
+    [InlineData(RlKey.Kp3, Key.Digit3)]
+    [InlineData(RlKey.KpEnter, Key.Enter)]
+    [InlineData(RlKey.Equal, Key.Plus)]
+    [InlineData(RlKey.KpSubtract, Key.Minus)]
+    [InlineData(RlKey.F11, Key.F11)]
+    [InlineData(RlKey.Escape, Key.Escape)]
+    [InlineData(RlKey.CapsLock, Key.None)]
+    public void MapsRaylibKeys(RlKey raylib, Key expected) => Assert.Equal(expected, KeyMap.ToKey(raylib));
+
+    [Theory]
+    [InlineData('A')]
+    [InlineData('é')]
+    [InlineData('Ł')]
+    [InlineData('Ж')]
+    [InlineData('Ё')]
+    [InlineData('ё')]
+    [InlineData('—')]
+    [InlineData('…')]
+    [InlineData('«')]
+    [InlineData('№')]
+    [InlineData('’')]
+    [InlineData('✓')]
+    [InlineData('×')]
+    [InlineData('←')]
+    public void DefaultGlyphsCoverTheGameLetters(char letter) => Assert.True(new GlyphSet().Contains(letter));
+
+    [Fact]
+    public void AddedTextBringsItsLettersButNoControls()
+    {
+        var set = new GlyphSet(withDefaults: false);
+        Assert.True(set.Add("Ωx\r\n\tΩ 😀"));
+        Assert.Equal(new[] { ' ', 'x', 'Ω' }.Select(c => (int)c).Append(0x1F600).Order(), set.ToArray());
+        Assert.False(set.Add("xΩ"));
+        Assert.False(set.Add(0xD800));
+    }
+
+    [Theory]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    [InlineData("", "", false)]
+    [InlineData(null, null, false)]
+    public void DisplayIsFoundThroughX11OrWayland(string? display, string? wayland, bool expected)
+    {
+        string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
+        Assert.Equal(expected, RaylibPlatform.HasDisplay(Env));
+    }
+
+    [Theory]
+    [InlineData("PULSE_SERVER=tcp:host", "", null, true)]
+    [InlineData("XDG_RUNTIME_DIR=/run/user/1", "/run/user/1/pulse/native", null, true)]
+    [InlineData("XDG_RUNTIME_DIR=/run/user/1", "/run/user/1/pipewire-0", null, true)]
+    [InlineData("", "", " 0 [PCH            ]: HDA-Intel - HDA Intel PCH", true)]
+    [InlineData("", "", "--- no soundcards ---", false)]
+    [InlineData("", "", "", false)]
+    [InlineData("", "", null, false)]
+    public void SoundIsOpenedOnlyWhereThereIsSomethingToPlayOn(string variable, string existingFile, string? cards, bool expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var parts = variable.Split('=', 2);
+        string? Env(string name) => parts.Length == 2 && parts[0] == name ? parts[1] : null;
+        Assert.Equal(expected, RaylibAudio.SoundDevicePresent(Env, path => path == existingFile, path => path == "/proc/asound/cards" ? cards : null));
+    }
+
+    [Fact]
+    public void FontCandidatesPutFontconfigFirstAndSkipUnreadableFiles()
+    {
+        var dir = Directory.CreateTempSubdirectory("pathlink-fonts-").FullName;
+        try
+        {
+            var ttf = Path.Combine(dir, "Face.ttf");
+            var ttc = Path.Combine(dir, "Faces.ttc");
+            File.WriteAllBytes(ttf, [0]);
+            File.WriteAllBytes(ttc, [0]);
+
+            Assert.Equal(ttf, FontLocator.Candidates(() => ttf + "\n")[0]);
+            Assert.DoesNotContain(ttc, FontLocator.Candidates(() => ttc));
+            Assert.DoesNotContain(Path.Combine(dir, "gone.ttf"), FontLocator.Candidates(() => Path.Combine(dir, "gone.ttf")));
+            Assert.All(FontLocator.Candidates(() => null), p => Assert.True(File.Exists(p)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void MeshesThatWouldReadPastTheirVerticesAreRefused()
+    {
+        var box = TestScene.Box(Vector3.One);
+        Assert.Null(GpuCache.MeshProblem(box));
+        var broken = TestScene.Box(Vector3.One);
+        broken.triangles = [0, 1, 24];
+        Assert.Contains("index 24", GpuCache.MeshProblem(broken));
+        broken.triangles = [0, 1];
+        Assert.NotNull(GpuCache.MeshProblem(broken));
+    }
+
+    [Fact]
+    public void MissingNormalsAreComputedFacingOutwards()
+    {
+        var box = TestScene.Box(new Vector3(2), withNormals: false);
+        var normals = GpuCache.ComputeNormals(box);
+        for (int i = 0; i < box.vertices.Length; i += 4)
+        {
+            // Each face's four corners share a face; its centre lies along the outward normal.
+            var centre = (box.vertices[i] + box.vertices[i + 1] + box.vertices[i + 2] + box.vertices[i + 3]) / 4;
+            var outward = Vector3.Normalize(centre);
+            Assert.True(Vector3.Dot(Vector3.Normalize(normals[i] + normals[i + 1] + normals[i + 2] + normals[i + 3]), outward) > 0.5f,
+                $"face at {centre} points inwards");
+        }
+    }
+}

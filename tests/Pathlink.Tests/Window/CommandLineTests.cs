@@ -1,0 +1,74 @@
+namespace Pathlink.Tests.Window;
+
+/// <summary>Reading the command line: every mistake is a message and exit code 2; good options bind.</summary>
+public sealed class CommandLineTests
+{
+    private static (CommandLine.Outcome outcome, string output, string error) Parse(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var outcome = new CommandLine().Parse(args, output, error);
+        return (outcome, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus", new[] { "--bogus" })]
+    [InlineData("--size", new[] { "--size", "800" })]
+    [InlineData("--size", new[] { "--size", "100x100" })]
+    [InlineData("--size", new[] { "--size", "1280x-720" })]
+    [InlineData("--frames", new[] { "--frames", "0" })]
+    [InlineData("--frames", new[] { "--frames", "-3" })]
+    [InlineData("--frames", new[] { "--frames", "ten" })]
+    [InlineData("--frames", new[] { "--frames" })]
+    [InlineData("--seed", new[] { "--seed", "1.5" })]
+    [InlineData("--fullscreen", new[] { "--windowed", "--fullscreen" })]
+    [InlineData("--screenshot", new[] { "--headless", "--screenshot", "a.png" })]
+    public void MistakesAreExplainedWithExitCodeTwo(string mentioned, string[] args)
+    {
+        var (outcome, _, error) = Parse(args);
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains(mentioned, error);
+        Assert.Contains("--help", error);
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionAndSucceeds()
+    {
+        var (outcome, output, _) = Parse("--help");
+        Assert.Equal((null, 0), (outcome.Options, outcome.ExitCode));
+        foreach (var option in new[] { "--data-dir", "--size", "--windowed", "--fullscreen", "--headless", "--frames", "--screenshot", "--scene", "--seed", "--autoplay" })
+            Assert.Contains(option, output);
+    }
+
+    [Fact]
+    public void OptionsBindToTheirValues()
+    {
+        Assert.Equal(new CommandLineOptions(), Parse().outcome.Options);
+        var (outcome, _, error) = Parse("--data-dir", "d", "--size", "1024x600", "--fullscreen", "--frames", "90",
+            "--screenshot", "shots/menu.png", "--scene", "GameScene", "--seed", "-5", "--autoplay");
+        Assert.Equal("", error);
+        Assert.Equal(new CommandLineOptions
+        {
+            DataDir = "d", Size = (1024, 600), Fullscreen = true, Frames = 90, Screenshot = "shots/menu.png",
+            Scene = "GameScene", Seed = -5, Autoplay = true,
+        }, outcome.Options);
+    }
+
+    [Theory]
+    [InlineData("1280x720", 1280, 720)]
+    [InlineData("1920X1080", 1920, 1080)]
+    [InlineData("320x240", 320, 240)]
+    [InlineData("319x240", 0, 0)]
+    [InlineData("1280x", 0, 0)]
+    [InlineData("x720", 0, 0)]
+    [InlineData("1280x720x3", 0, 0)]
+    [InlineData("+1280x720", 0, 0)]
+    [InlineData("99999x720", 0, 0)]
+    public void SizesAreWidthByHeight(string text, int width, int height)
+    {
+        bool ok = CommandLine.TryParseSize(text, out var size);
+        Assert.Equal(width > 0, ok);
+        if (ok) Assert.Equal((width, height), size);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Pathlink.Engine;
+
+namespace Pathlink.Tests.Window;
+
+/// <summary>The real program, run as a child process (raylib allows one window per process).</summary>
+[Collection("Window")]
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("pathlink-program-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static (int code, string output, string error) RunProgram(IEnumerable<string> args, bool withDisplay = true)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (!withDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(true);
+            throw new TimeoutException("the program did not finish within a minute");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    [WindowFact]
+    public void FramesAndScreenshotWriteTheFirstScreen()
+    {
+        var shot = Path.Combine(_dir, "shots", "menu.png");
+        var (code, _, error) = RunProgram(["--frames", "90", "--screenshot", shot, "--data-dir", _dir]);
+        Assert.True(code == 0, error);
+        using var picture = new Picture(shot);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        // Something was drawn on the screen, not only the clear colour.
+        var corner = picture[0, 0];
+        bool drawn = false;
+        for (int y = 0; y < picture.Height && !drawn; y += 8)
+            for (int x = 0; x < picture.Width && !drawn; x += 8)
+                drawn = Picture.Distance(picture[x, y], corner) > 0.2f;
+        Assert.True(drawn, "the first screen is one flat colour");
+    }
+
+    [WindowFact]
+    public void TheWindowOpensAtTheRememberedSize()
+    {
+        Application.SetDataDirectory(_dir);
+        try
+        {
+            PlayerPrefs.SetInt("WindowWidth", 1024);
+            PlayerPrefs.SetInt("WindowHeight", 600);
+            PlayerPrefs.Save();
+        }
+        finally { Application.SetDataDirectory(null); }
+
+        var shot = Path.Combine(_dir, "small.png");
+        var (code, _, error) = RunProgram(["--frames", "2", "--screenshot", shot, "--data-dir", _dir]);
+        Assert.True(code == 0, error);
+        using (var picture = new Picture(shot)) Assert.Equal((1024, 600), (picture.Width, picture.Height));
+
+        (code, _, error) = RunProgram(["--frames", "2", "--size", "800x600", "--screenshot", shot, "--data-dir", _dir]);
+        Assert.True(code == 0, error);
+        using (var picture = new Picture(shot)) Assert.Equal((800, 600), (picture.Width, picture.Height));
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoAndExitsWithOne()
+    {
+        var (code, _, error) = RunProgram(["--frames", "1", "--data-dir", _dir], withDisplay: false);
+        Assert.Equal(1, code);
+        Assert.Contains("no display found; use --headless or run under xvfb-run", error);
+    }
+
+    [Fact]
+    public void HeadlessRunsWithoutADisplay()
+    {
+        var (code, _, error) = RunProgram(["--headless", "--frames", "30", "--seed", "7", "--data-dir", _dir], withDisplay: false);
+        Assert.True(code == 0, error);
+        var (unknown, _, message) = RunProgram(["--headless", "--frames", "3", "--scene", "Nowhere", "--data-dir", _dir], withDisplay: false);
+        Assert.Equal(2, unknown);
+        Assert.Contains("Nowhere", message);
+    }
+}

@@ -1,0 +1,31 @@
+using Pathlink.Engine;
+using Pathlink.Engine.Raylib;
+
+namespace Pathlink.Tests.Window;
+
+/// <summary>raylib's own warnings reach the engine log, formatted, instead of the console.</summary>
+[Collection("Window")]
+public sealed class RaylibLogTests
+{
+    [Fact]
+    public void RaylibWarningsArriveInTheEngineLog()
+    {
+        var dir = Directory.CreateTempSubdirectory("pathlink-log-").FullName;
+        Application.SetDataDirectory(dir);
+        try
+        {
+            RaylibTrace.Install();
+            Debug.ClearEntries();
+            var missing = Path.Combine(dir, "missing-42.png");
+            // Loading an image needs no window; a missing file makes raylib warn with its name.
+            Raylib_cs.Raylib.UnloadImage(Raylib_cs.Raylib.LoadImage(missing));
+            Assert.Contains(Debug.Entries, e => e.level == LogLevel.Warning && e.message.StartsWith("raylib: ") && e.message.Contains(missing));
+        }
+        finally
+        {
+            Application.SetDataDirectory(null);
+            Debug.ClearEntries();
+            Directory.Delete(dir, true);
+        }
+    }
+}
