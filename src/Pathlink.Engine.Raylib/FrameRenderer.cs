@@ -144,7 +144,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
     /// <summary>
     /// A model on a panel. Its space is window pixels with y up and z into the screen, which is
     /// already left-handed like the screen, so it is not mirrored. Depth runs within the front
-    /// thousandth of the depth range: interface models pass in front of everything in the world
+    /// twentieth of the depth range (fine enough that a face a fraction of a pixel above its card
+    /// does not flicker): interface models pass in front of everything in the world
     /// and hide only one another, while later flat commands still paint over them.
     /// </summary>
     private void DrawInterfaceMesh(in UiCommand c, RenderFrame frame, int width, int height)
@@ -185,7 +186,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     /// <summary>Window pixels (x right, y up, z in -10,000..10,000 into the screen) to clip space, in raylib's layout.</summary>
     internal static Matrix4x4 InterfaceProjection(int width, int height)
     {
-        const float range = 10_000f, slice = 0.001f;
+        const float range = 10_000f, slice = 0.05f;
         float zScale = slice / (2 * range), zOffset = -1f + slice / 2;
         return new Matrix4x4(
             2f / width, 0, 0, -1,

@@ -18,6 +18,8 @@ public sealed record CommandLineOptions
     public string Scene { get; init; } = "MainMenu";
     public int? Seed { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>--gallery DIR: write a picture of every skin's card faces into DIR and exit.</summary>
+    public string? Gallery { get; init; }
 }
 
 /// <summary>The command-line options the game reads while it runs.</summary>
@@ -86,6 +88,11 @@ public sealed class CommandLine
         CustomParser = r => ParseInt(r, "--seed", int.MinValue),
     };
     private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let a player bot play legal moves" };
+    private readonly Option<string?> _gallery = new("--gallery")
+    {
+        Description = "Write one PNG per skin (its 32 card faces, card back and marker) into DIR and exit",
+        HelpName = "DIR",
+    };
 
     public RootCommand Root { get; }
 
@@ -98,7 +105,7 @@ public sealed class CommandLine
         });
         Root = new RootCommand("Pathlink: lay path cards so that no path is left open.")
         {
-            _dataDir, _size, _windowed, _fullscreen, _headless, _frames, _screenshot, _scene, _seed, _autoplay,
+            _dataDir, _size, _windowed, _fullscreen, _headless, _frames, _screenshot, _scene, _seed, _autoplay, _gallery,
         };
         Root.Validators.Add(Check);
     }
@@ -124,6 +131,7 @@ public sealed class CommandLine
         Scene = r.GetValue(_scene) ?? "MainMenu",
         Seed = r.GetValue(_seed),
         Autoplay = r.GetValue(_autoplay),
+        Gallery = r.GetValue(_gallery),
     };
 
     /// <summary>Reads the arguments. Help and version are written to <paramref name="output"/> (exit 0);

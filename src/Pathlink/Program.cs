@@ -19,6 +19,7 @@ public static class Program
         if (outcome.Options is not { } options) return outcome.ExitCode;
         try
         {
+            if (options.Gallery is { } gallery) return Art.Gallery.Write(gallery, output, error);
             return options.Headless ? RunHeadless(options, error) : RunWindow(options, error);
         }
         catch (Exception e)
@@ -70,6 +71,7 @@ public static class Program
     private static bool RegisterScenes(CommandLineOptions options, TextWriter error)
     {
         LaunchOptions.Apply(options);
+        Art.SkinResources.Register();
         BootScenes.Register();
         if (SceneManager.IsRegistered(options.Scene)) return true;
         error.WriteLine($"pathlink: --scene: there is no scene '{options.Scene}'");

@@ -60,7 +60,12 @@ public sealed class NullPlatform : IPlatform
     public RenderFrame? LastFrame { get; private set; }
 
     public void PollInput(InputState input) { }
-    public void Render(RenderFrame frame) => LastFrame = frame;
+    public void Render(RenderFrame frame)
+    {
+        LastFrame = frame;
+        // Nothing was uploaded, so released resources need no freeing; forget them so the queue stays empty.
+        GpuResources.DrainReleased();
+    }
 
     /// <summary>An estimate for a proportional sans-serif face: about half the height per character.</summary>
     public System.Numerics.Vector2 MeasureText(string text, float fontSize)
