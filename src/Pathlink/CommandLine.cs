@@ -16,27 +16,8 @@ public sealed record CommandLineOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string Scene { get; init; } = "MainMenu";
-    public int? Seed { get; init; }
-    public bool Autoplay { get; init; }
     /// <summary>--gallery DIR: write a picture of every skin's card faces into DIR and exit.</summary>
     public string? Gallery { get; init; }
-}
-
-/// <summary>The command-line options the game reads while it runs.</summary>
-public static class LaunchOptions
-{
-    /// <summary>The seed of the shuffle of new games from --seed; null for a fresh one each game.</summary>
-    public static int? Seed { get; internal set; }
-    /// <summary>--autoplay: a player bot plays legal moves through the same taps and controls a person uses.</summary>
-    public static bool Autoplay { get; internal set; }
-    public static bool Headless { get; internal set; }
-
-    internal static void Apply(CommandLineOptions options)
-    {
-        Seed = options.Seed;
-        Autoplay = options.Autoplay;
-        Headless = options.Headless;
-    }
 }
 
 /// <summary>
@@ -81,13 +62,6 @@ public sealed class CommandLine
         HelpName = "NAME",
         DefaultValueFactory = _ => "MainMenu",
     };
-    private readonly Option<int?> _seed = new("--seed")
-    {
-        Description = "Seed of the shuffle of new games",
-        HelpName = "N",
-        CustomParser = r => ParseInt(r, "--seed", int.MinValue),
-    };
-    private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let a player bot play legal moves" };
     private readonly Option<string?> _gallery = new("--gallery")
     {
         Description = "Write one PNG per skin (its 32 card faces, card back and marker) into DIR and exit",
@@ -105,7 +79,7 @@ public sealed class CommandLine
         });
         Root = new RootCommand("Pathlink: lay path cards so that no path is left open.")
         {
-            _dataDir, _size, _windowed, _fullscreen, _headless, _frames, _screenshot, _scene, _seed, _autoplay, _gallery,
+            _dataDir, _size, _windowed, _fullscreen, _headless, _frames, _screenshot, _scene, _gallery,
         };
         Root.Validators.Add(Check);
     }
@@ -129,8 +103,6 @@ public sealed class CommandLine
         Frames = r.GetValue(_frames),
         Screenshot = r.GetValue(_screenshot),
         Scene = r.GetValue(_scene) ?? "MainMenu",
-        Seed = r.GetValue(_seed),
-        Autoplay = r.GetValue(_autoplay),
         Gallery = r.GetValue(_gallery),
     };
 

@@ -70,7 +70,6 @@ public static class Program
     /// <summary>Registers the scenes; false (with a message) when the one to start in is unknown.</summary>
     private static bool RegisterScenes(CommandLineOptions options, TextWriter error)
     {
-        LaunchOptions.Apply(options);
         Art.SkinResources.Register();
         BootScenes.Register();
         if (SceneManager.IsRegistered(options.Scene)) return true;

@@ -20,7 +20,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", new[] { "--frames", "-3" })]
     [InlineData("--frames", new[] { "--frames", "ten" })]
     [InlineData("--frames", new[] { "--frames" })]
-    [InlineData("--seed", new[] { "--seed", "1.5" })]
+    [InlineData("--gallery", new[] { "--gallery" })]
     [InlineData("--fullscreen", new[] { "--windowed", "--fullscreen" })]
     [InlineData("--screenshot", new[] { "--headless", "--screenshot", "a.png" })]
     public void MistakesAreExplainedWithExitCodeTwo(string mentioned, string[] args)
@@ -37,7 +37,7 @@ public sealed class CommandLineTests
     {
         var (outcome, output, _) = Parse("--help");
         Assert.Equal((null, 0), (outcome.Options, outcome.ExitCode));
-        foreach (var option in new[] { "--data-dir", "--size", "--windowed", "--fullscreen", "--headless", "--frames", "--screenshot", "--scene", "--seed", "--autoplay" })
+        foreach (var option in new[] { "--data-dir", "--size", "--windowed", "--fullscreen", "--headless", "--frames", "--screenshot", "--scene", "--gallery" })
             Assert.Contains(option, output);
     }
 
@@ -46,12 +46,12 @@ public sealed class CommandLineTests
     {
         Assert.Equal(new CommandLineOptions(), Parse().outcome.Options);
         var (outcome, _, error) = Parse("--data-dir", "d", "--size", "1024x600", "--fullscreen", "--frames", "90",
-            "--screenshot", "shots/menu.png", "--scene", "GameScene", "--seed", "-5", "--autoplay");
+            "--screenshot", "shots/menu.png", "--scene", "GameScene", "--gallery", "out");
         Assert.Equal("", error);
         Assert.Equal(new CommandLineOptions
         {
             DataDir = "d", Size = (1024, 600), Fullscreen = true, Frames = 90, Screenshot = "shots/menu.png",
-            Scene = "GameScene", Seed = -5, Autoplay = true,
+            Scene = "GameScene", Gallery = "out",
         }, outcome.Options);
     }
 

@@ -87,7 +87,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void HeadlessRunsWithoutADisplay()
     {
-        var (code, _, error) = RunProgram(["--headless", "--frames", "30", "--seed", "7", "--data-dir", _dir], withDisplay: false);
+        var (code, _, error) = RunProgram(["--headless", "--frames", "30", "--data-dir", _dir], withDisplay: false);
         Assert.True(code == 0, error);
         var (unknown, _, message) = RunProgram(["--headless", "--frames", "3", "--scene", "Nowhere", "--data-dir", _dir], withDisplay: false);
         Assert.Equal(2, unknown);
