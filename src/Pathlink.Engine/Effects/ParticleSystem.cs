@@ -176,9 +176,15 @@ public sealed class ParticleSystem : Component
 
     internal static List<ParticleSystem> All => Live;
 
+    /// <summary>
+    /// Starts an emission cycle. A looping system that is already emitting goes on as it is; a
+    /// one-shot system starts its cycle again, so every call emits its bursts once (a card flight
+    /// played for each of several cards drawn in quick succession), and the particles already
+    /// flying finish their way.
+    /// </summary>
     public void Play()
     {
-        if (_playing && _emitting) return;
+        if (_playing && _emitting && loop) return;
         _playing = true;
         _emitting = true;
         _time = 0f;

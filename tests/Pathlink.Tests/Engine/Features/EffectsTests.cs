@@ -81,6 +81,30 @@ public sealed class EffectsTests : IDisposable
         Assert.Contains(Debug.Entries, e => e.level == LogLevel.Error && e.message.Contains("first arrival fails"));
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(5f)]
+    public void FlightsPlayedOnConsecutiveFramesEachArriveOnce(float timeScale)
+    {
+        // The opening deal draws a card every frame at five times the speed, each with its flight.
+        MainCamera();
+        var volume = Box("hand", new Vector3(6, 2, 0));
+        volume.isTrigger = true;
+        var ps = Flight(null, volume.transform, volume);
+        var counter = ps.GetComponent<ArrivalCounter>()!;
+        Time.timeScale = timeScale;
+
+        for (int card = 0; card < 3; card++)
+        {
+            ps.Play();
+            _host.RunFrames(1);
+        }
+        _host.RunUntil(() => ps.isStopped, 200);
+
+        Assert.Equal(3, counter.particles);
+        Assert.Equal(3, counter.events);
+    }
+
     [Fact]
     public void ParticlesFollowGameTime()
     {
