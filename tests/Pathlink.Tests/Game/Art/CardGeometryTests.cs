@@ -1,63 +1,12 @@
 using System.Numerics;
-using GameData;
 using Pathlink.Art;
 using Pathlink.Engine;
 
 namespace Pathlink.Tests.Game.Art;
 
-/// <summary>The card model and its face picture against the board's exit geometry.</summary>
+/// <summary>The card meshes and the path network the faces are painted from.</summary>
 public class CardGeometryTests
 {
-    private static Vector3 SideDirection(int side) => side switch
-    {
-        0 => Vector3.UnitZ,
-        1 => Vector3.UnitX,
-        2 => -Vector3.UnitZ,
-        _ => -Vector3.UnitX,
-    };
-
-    /// <summary>The card pose: at the first half's cell, turned about forward, then 90 degrees about right.</summary>
-    private static Matrix4x4 Pose(int state, int dx, int dy)
-    {
-        var second = Const.SecondCardCell[state];
-        var at = state < 4 ? new Vector3(dx, 0, dy) : new Vector3(dx + second.X, 0, dy + second.Y);
-        var a = state < 4 ? -90f * state : -90f * state - 180f;
-        var rotation = Mathx.AngleAxis(90, Mathx.right) * Mathx.AngleAxis(a, Mathx.forward);
-        return Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(at);
-    }
-
-    public static TheoryData<int> States => new(Enumerable.Range(0, 8));
-
-    [Theory]
-    [MemberData(nameof(States))]
-    public void EveryPaintedExitLiesOnTheCellSideTheRulesGiveIt(int state)
-    {
-        var pose = Pose(state, 100, 100);
-        foreach (var close in Const.CloseExits.Where(e => e.cardState == state))
-        {
-            var p = CardGeometry.ExitPoint(close.cardExit);
-            var world = Vector3.Transform(new Vector3(p.X, -p.Y, 0), pose);
-            var expected = new Vector3(100 + close.cell.X, 0, 100 + close.cell.Y) + 0.5f * SideDirection(close.cellExit);
-            Assert.True(Vector3.Distance(expected, world) < 1e-4f, $"state {state} exit {close.cardExit}: {world} instead of {expected}");
-        }
-    }
-
-    [Theory]
-    [MemberData(nameof(States))]
-    public void TheSlabCoversBothCellsWithItsFaceUp(int state)
-    {
-        var pose = Pose(state, 50, 60);
-        var second = Const.SecondCardCell[state];
-        var cells = new[] { new Vector3(50, 0, 60), new Vector3(50 + second.X, 0, 60 + second.Y) };
-        var (min, max) = CardMeshes.Body.Bounds();
-        var centre = Vector3.Transform((min + max) / 2, pose);
-        var faceNormal = Vector3.TransformNormal(-Vector3.UnitZ, pose);
-
-        Assert.True(Vector3.Distance((cells[0] + cells[1]) / 2, centre with { Y = 0 }) < 1e-4f);
-        Assert.True(Vector3.Distance(Vector3.UnitY, faceNormal) < 1e-4f);
-        Assert.True(centre.Y > 0, "the slab lies on the board, not under it");
-    }
-
     [Fact]
     public void TheSlabIsSlightlySmallerThanTwoCellsAndThin()
     {

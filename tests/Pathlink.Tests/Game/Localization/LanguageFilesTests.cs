@@ -35,6 +35,19 @@ public class LanguageFilesTests
 
     [Theory]
     [MemberData(nameof(Codes))]
+    public void NoTextKeepsDecorationOrLeavesAMarkUnclosed(string code)
+    {
+        (char open, char close)[] pairs = [('¡', '!'), ('¿', '?'), ('«', '»'), ('„', '“'), ('(', ')')];
+        foreach (var (key, text) in Parse(code))
+        {
+            Assert.False(text.Contains('"') || text.EndsWith(';'), $"{code} {key}: file decoration left in \"{text}\"");
+            foreach (var (open, close) in pairs)
+                Assert.True(text.Count(c => c == open) <= text.Count(c => c == close), $"{code} {key}: '{open}' without '{close}' in \"{text}\"");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Codes))]
     public void EveryFileIsUtf8WithEveryLineEndedBySeparator(string code)
     {
         var bytes = LanguageResources.Bytes(code)!;

@@ -30,10 +30,12 @@ public sealed class LocalizationManagerTests : IDisposable
     private static LocalizationManager Manager(SystemLanguage device, string? stored = null)
     {
         if (stored != null) PlayerPrefs.SetString("Language", stored);
+        // Inactive until the device language is set, so start-up never reads this machine's.
         var go = new GameObject("Localization") { tag = LocalizationManager.Tag };
+        go.SetActive(false);
         var m = go.AddComponent<LocalizationManager>();
         m.deviceLanguage = () => device;
-        m.Init();
+        go.SetActive(true);
         return m;
     }
 
@@ -50,7 +52,9 @@ public sealed class LocalizationManagerTests : IDisposable
         Assert.Equal(code, m.CurrentLanguage);
         Assert.Equal(stored == null, m.useSystemLanguage);
         Assert.Equal(victory, m.GetString("KEY.VICTORY"));
-        Assert.Contains(new LogEntry(LogLevel.Info, "Load Dict: " + code), Debug.Entries);
+        Assert.Equal([new LogEntry(LogLevel.Info, "Load Dict: " + code)], Debug.Entries.Where(e => e.message.StartsWith("Load Dict")));
+        // A device language the table lacks goes straight to English: no other file is tried.
+        Assert.Empty(_asked);
     }
 
     [Theory]
