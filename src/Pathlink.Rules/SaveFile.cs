@@ -34,7 +34,7 @@ public enum SaveLoadError
     /// <summary>The deck or a hand holds a number that is no card type id.</summary>
     BadCardId,
 
-    /// <summary>"ActiveHand" names no hand, or "TopCardNum" is negative.</summary>
+    /// <summary>"ActiveHand" names no hand, or "TopCardNum" is negative or beyond <see cref="SaveFile.MaxTopCardNum"/>.</summary>
     BadCounter,
 
     /// <summary>A "History" entry has a state outside 0..7 or would lie off the board.</summary>
@@ -61,6 +61,13 @@ public static class SaveFile
 
     /// <summary>A real save is a few kilobytes; anything beyond this is not read into memory.</summary>
     public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>
+    /// The highest draw counter a save may hold. A game draws a few hundred times at most; a larger
+    /// value would only bring the counter near overflow, where one more draw turns it negative and
+    /// the next one reads the deck at a negative index.
+    /// </summary>
+    public const int MaxTopCardNum = 1_000_000;
 
     /// <summary>The record as one line of JSON without white space, members in their fixed order.</summary>
     public static string ToJson(SaveData data) => JsonSerializer.Serialize(data, SaveDataJsonContext.Default.SaveData);
@@ -145,7 +152,7 @@ public static class SaveFile
         if (data.GameDesk.Any(id => Board.FindCard(id) == null)
             || data.Hands.Take(data.HandsCount * 3).Any(id => id != -1 && Board.FindCard(id) == null))
             return SaveLoadResult.Fail(SaveLoadError.BadCardId, "The saved game holds a card that does not exist.");
-        if (data.ActiveHand < 0 || data.ActiveHand >= data.HandsCount || data.TopCardNum < 0)
+        if (data.ActiveHand < 0 || data.ActiveHand >= data.HandsCount || data.TopCardNum is < 0 or > MaxTopCardNum)
             return SaveLoadResult.Fail(SaveLoadError.BadCounter, "The saved game's turn or deck position is out of range.");
         var field = Board.Size;
         foreach (var card in data.History)

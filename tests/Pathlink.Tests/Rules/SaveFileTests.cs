@@ -125,6 +125,8 @@ public sealed class SaveFileTests : IDisposable
     [InlineData("ActiveHand", "2", SaveLoadError.BadCounter)]
     [InlineData("ActiveHand", "-1", SaveLoadError.BadCounter)]
     [InlineData("TopCardNum", "-1", SaveLoadError.BadCounter)]
+    [InlineData("TopCardNum", "2147483647", SaveLoadError.BadCounter)]
+    [InlineData("TopCardNum", "1000001", SaveLoadError.BadCounter)]
     [InlineData("History", "[{\"Id\":31,\"Rotation\":8,\"PosX\":100,\"PosY\":100}]", SaveLoadError.BadHistory)]
     [InlineData("History", "[{\"Id\":31,\"Rotation\":-1,\"PosX\":100,\"PosY\":100}]", SaveLoadError.BadHistory)]
     [InlineData("History", "[{\"Id\":31,\"Rotation\":0,\"PosX\":100,\"PosY\":0}]", SaveLoadError.BadHistory)]
