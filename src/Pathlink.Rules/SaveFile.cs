@@ -164,6 +164,11 @@ public static class SaveFile
                 return SaveLoadResult.Fail(SaveLoadError.BadHistory,
                     $"The saved game lays a card in state {card.Rotation} on ({card.PosX}, {card.PosY}), which is not a place on the board.");
         }
+        // Every game begins with the start card; a history without it would replay into a board
+        // with no cards, or cards floating apart from any path, which no game can reach.
+        if (data.History.Count == 0 || data.History[0] is not
+            { Id: Board.StartCardId, Rotation: Board.StartState, PosX: Board.StartX, PosY: Board.StartY })
+            return SaveLoadResult.Fail(SaveLoadError.BadHistory, "The saved game does not begin with the start card.");
         return new SaveLoadResult(data, SaveLoadError.None, "");
 
         bool OnBoard(int x, int y) => (uint)x < field && (uint)y < field;

@@ -133,6 +133,9 @@ public sealed class SaveFileTests : IDisposable
     [InlineData("History", "[{\"Id\":31,\"Rotation\":3,\"PosX\":199,\"PosY\":5}]", SaveLoadError.BadHistory)]
     [InlineData("History", "[{\"Id\":31,\"Rotation\":0,\"PosX\":-5,\"PosY\":5}]", SaveLoadError.BadHistory)]
     [InlineData("History", "[{\"Id\":31,\"Rotation\":2,\"PosX\":5,\"PosY\":200}]", SaveLoadError.BadHistory)]
+    [InlineData("History", "[]", SaveLoadError.BadHistory)]
+    [InlineData("History", "[{\"Id\":5,\"Rotation\":0,\"PosX\":100,\"PosY\":100}]", SaveLoadError.BadHistory)]
+    [InlineData("History", "[{\"Id\":31,\"Rotation\":0,\"PosX\":120,\"PosY\":100}]", SaveLoadError.BadHistory)]
     public void RecordWithABadMember(string member, string? value, SaveLoadError expected)
     {
         var result = SaveFile.Parse(Record(member, value));
