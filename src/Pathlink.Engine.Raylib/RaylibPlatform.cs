@@ -95,6 +95,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
 
     internal int UploadedMeshes => _renderer.Cache.MeshCount;
     internal int UploadedTextures => _renderer.Cache.TextureCount;
+    internal int Uploads => _renderer.Cache.Uploads;
 
     /// <summary>True when the interface font draws this letter from a real glyph.</summary>
     public bool HasGlyph(int codepoint) => _renderer.Fonts.HasGlyph(codepoint);
