@@ -167,6 +167,30 @@ public sealed class RenderFrameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void LargeTextKeepsSharpEdges()
+    {
+        // The title's size on a 1920 x 1080 window: a glyph blown up from a smaller rasterisation
+        // has edges several pixels wide.
+        const float size = 144;
+        var shot = WindowSession.Shared.Run(p =>
+        {
+            var frame = new RenderFrame { width = p.Width, height = p.Height, clearColor = Color.Black };
+            frame.ui.Add(new UiCommand { kind = UiCommandKind.Text, rect = new RectF(100, 100, 0, 0), text = "l", fontSize = size, color = Color.White });
+            return Shoot(p, frame, "large-text.png");
+        });
+        using var picture = new Picture(shot);
+        int row = 100 + (int)(size * 0.6f), partial = 0, inked = 0;
+        for (int x = 80; x < 300; x++)
+        {
+            float b = picture.Brightness(new Vector2(x, row));
+            if (b > 0.5f) inked++;
+            if (b is > 0.05f and < 0.95f) partial++;
+        }
+        Assert.True(inked > 8, $"the stem of 'l' is {inked} pixels wide");
+        Assert.True(partial <= 5, $"{partial} blurred pixels across the two edges of a stem");
+    }
+
+    [WindowFact]
     public void PlaysSoundOrStaysSilent()
     {
         var samples = new short[4410];
