@@ -49,9 +49,13 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     /// <param name="canOpen">Tries to connect to the named display.</param>
     public static bool HasDisplay(Func<string, string?>? environment = null, Func<string, bool>? canOpen = null)
     {
+        // The process's own display is tried once: it does not come and go within a run.
+        if (environment == null && canOpen == null) return OwnDisplay.Value;
         string? display = (environment ?? Environment.GetEnvironmentVariable)("DISPLAY");
         return !string.IsNullOrEmpty(display) && (canOpen ?? X11.CanOpen)(display);
     }
+
+    private static readonly Lazy<bool> OwnDisplay = new(() => HasDisplay(Environment.GetEnvironmentVariable, X11.CanOpen));
 
     private static class X11
     {
@@ -63,14 +67,21 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         [DllImport(Library)]
         private static extern int XCloseDisplay(IntPtr display);
 
+        /// <summary>Connects and disconnects. A server may refuse a connection that follows a
+        /// closed one too quickly, so a refusal is tried again twice after a short pause.</summary>
         public static bool CanOpen(string name)
         {
             try
             {
-                var display = XOpenDisplay(name);
-                if (display == IntPtr.Zero) return false;
-                XCloseDisplay(display);
-                return true;
+                for (int attempt = 0; attempt < 3; attempt++)
+                {
+                    if (attempt > 0) Thread.Sleep(25);
+                    var display = XOpenDisplay(name);
+                    if (display == IntPtr.Zero) continue;
+                    XCloseDisplay(display);
+                    return true;
+                }
+                return false;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
             {
