@@ -13,7 +13,8 @@ namespace Pathlink.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
-    public static readonly int[] Sizes = [20, 36, 64];
+    /// <summary>The rasterised sizes; the largest covers a 96-pixel title scaled up for a 1080-line window.</summary>
+    public static readonly int[] Sizes = [20, 36, 64, 128];
     /// <summary>Height of a line box per pixel of font size (the same as the headless estimate).</summary>
     public const float LineHeight = 1.2f;
 

@@ -28,6 +28,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
+    /// <summary>Meshes and textures uploaded so far, new or changed.</summary>
+    public int Uploads { get; private set; }
 
     /// <summary>The uploaded mesh, or null when it has nothing to draw or its data is unusable.</summary>
     public RlMesh? GetMesh(Mesh mesh)
@@ -41,6 +43,7 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         if (!IsDrawable(mesh)) return null;
         var uploaded = Upload(mesh);
+        Uploads++;
         _meshes[mesh.Id] = new Entry<RlMesh>(mesh, uploaded);
         return uploaded;
     }
@@ -54,6 +57,7 @@ internal sealed unsafe class GpuCache : IDisposable
             _textures.Remove(texture.Id);
         }
         var uploaded = Upload(texture);
+        Uploads++;
         _textures[texture.Id] = new Entry<RlTexture>(texture, uploaded);
         return uploaded;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -41,11 +42,52 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     private int _frames;
     private bool _disposed;
 
-    /// <summary>True when a window can be opened: X11 or Wayland is there to show it.</summary>
-    public static bool HasDisplay(Func<string, string?>? environment = null)
+    /// <summary>True when a window can be opened: an X server answers at DISPLAY. raylib's window
+    /// layer speaks X11 only (a Wayland desktop serves it through XWayland, which sets DISPLAY), and
+    /// it crashes the process when the display cannot be opened, so the display is tried first.</summary>
+    /// <param name="environment">Reads an environment variable.</param>
+    /// <param name="canOpen">Tries to connect to the named display.</param>
+    public static bool HasDisplay(Func<string, string?>? environment = null, Func<string, bool>? canOpen = null)
     {
-        environment ??= Environment.GetEnvironmentVariable;
-        return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+        // The process's own display is tried once: it does not come and go within a run.
+        if (environment == null && canOpen == null) return OwnDisplay.Value;
+        string? display = (environment ?? Environment.GetEnvironmentVariable)("DISPLAY");
+        return !string.IsNullOrEmpty(display) && (canOpen ?? X11.CanOpen)(display);
+    }
+
+    private static readonly Lazy<bool> OwnDisplay = new(() => HasDisplay(Environment.GetEnvironmentVariable, X11.CanOpen));
+
+    private static class X11
+    {
+        private const string Library = "libX11.so.6";
+
+        [DllImport(Library)]
+        private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+        [DllImport(Library)]
+        private static extern int XCloseDisplay(IntPtr display);
+
+        /// <summary>Connects and disconnects. A server may refuse a connection that follows a
+        /// closed one too quickly, so a refusal is tried again twice after a short pause.</summary>
+        public static bool CanOpen(string name)
+        {
+            try
+            {
+                for (int attempt = 0; attempt < 3; attempt++)
+                {
+                    if (attempt > 0) Thread.Sleep(25);
+                    var display = XOpenDisplay(name);
+                    if (display == IntPtr.Zero) continue;
+                    XCloseDisplay(display);
+                    return true;
+                }
+                return false;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                return false;
+            }
+        }
     }
 
     /// <summary>Adds the letters of a text to those the font is loaded with.</summary>
@@ -95,6 +137,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
 
     internal int UploadedMeshes => _renderer.Cache.MeshCount;
     internal int UploadedTextures => _renderer.Cache.TextureCount;
+    internal int Uploads => _renderer.Cache.Uploads;
 
     /// <summary>True when the interface font draws this letter from a real glyph.</summary>
     public bool HasGlyph(int codepoint) => _renderer.Fonts.HasGlyph(codepoint);

@@ -72,10 +72,18 @@ public sealed class CommandLine
 
     public CommandLine()
     {
-        _screenshot.Validators.Add(r =>
+        // A blank path would quietly mean the current or the user folder (and there overwrite the
+        // player's own settings), so it is a mistake like any other.
+        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder") })
+            option.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { } s && (string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
+                    r.AddError($"{option.Name}: '{s}' is not a usable {what}");
+            });
+        _dataDir.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<string?>() is { } s && s.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
-                r.AddError($"--screenshot: '{s}' is not a usable file name");
+            if (r.GetValueOrDefault<string?>() is { } s && File.Exists(s))
+                r.AddError($"--data-dir: '{s}' is a file, not a folder");
         });
         Root = new RootCommand("Pathlink: lay path cards so that no path is left open.")
         {

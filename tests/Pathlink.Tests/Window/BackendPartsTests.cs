@@ -58,14 +58,18 @@ public sealed class BackendPartsTests
     }
 
     [Theory]
-    [InlineData(":0", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    [InlineData("", "", false)]
-    [InlineData(null, null, false)]
-    public void DisplayIsFoundThroughX11OrWayland(string? display, string? wayland, bool expected)
+    [InlineData(":0", null, true, true)]
+    [InlineData(":0", "wayland-0", true, true)]
+    [InlineData(":7", null, false, false)]
+    [InlineData(null, "wayland-0", true, false)]
+    [InlineData("", "", true, false)]
+    [InlineData(null, null, true, false)]
+    public void ADisplayIsAnXServerThatAnswers(string? display, string? wayland, bool answers, bool expected)
     {
         string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
-        Assert.Equal(expected, RaylibPlatform.HasDisplay(Env));
+        var tried = new List<string>();
+        Assert.Equal(expected, RaylibPlatform.HasDisplay(Env, name => { tried.Add(name); return answers; }));
+        Assert.Equal(string.IsNullOrEmpty(display) ? [] : [display], tried);
     }
 
     [Theory]

@@ -23,6 +23,10 @@ public sealed class CommandLineTests
     [InlineData("--gallery", new[] { "--gallery" })]
     [InlineData("--fullscreen", new[] { "--windowed", "--fullscreen" })]
     [InlineData("--screenshot", new[] { "--headless", "--screenshot", "a.png" })]
+    [InlineData("--data-dir", new[] { "--data-dir", "" })]
+    [InlineData("--data-dir", new[] { "--data-dir", "  " })]
+    [InlineData("--screenshot", new[] { "--screenshot", "" })]
+    [InlineData("--gallery", new[] { "--gallery", " " })]
     public void MistakesAreExplainedWithExitCodeTwo(string mentioned, string[] args)
     {
         var (outcome, _, error) = Parse(args);
@@ -30,6 +34,19 @@ public sealed class CommandLineTests
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains(mentioned, error);
         Assert.Contains("--help", error);
+    }
+
+    [Fact]
+    public void ADataFolderThatIsAFileIsAMistake()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var (outcome, _, error) = Parse("--data-dir", file);
+            Assert.Equal(2, outcome.ExitCode);
+            Assert.Contains("is a file", error);
+        }
+        finally { File.Delete(file); }
     }
 
     [Fact]

@@ -107,4 +107,26 @@ public sealed class EngineWindowTests : IDisposable
         using var withGlass = new Picture(glassy);
         Check(shot, withGlass, size);
     }
+
+    [WindowFact]
+    public void TheTitleScreenUploadsItsResourcesOnceAndKeepsNoMore()
+    {
+        var (early, late) = WindowSession.Shared.RunEngine((loop, platform) =>
+        {
+            Art.SkinResources.Register();
+            BootScenes.Register();
+            SceneManager.LoadScene(BootScenes.MainMenu);
+            Raylib_cs.Raylib.SetTargetFPS(0);
+            try
+            {
+                for (int i = 0; i < 5; i++) loop.Step(1 / 60f);
+                var first = (platform.Uploads, platform.UploadedMeshes, platform.UploadedTextures);
+                for (int i = 0; i < 200; i++) loop.Step(1 / 60f);
+                return (first, (platform.Uploads, platform.UploadedMeshes, platform.UploadedTextures));
+            }
+            finally { Raylib_cs.Raylib.SetTargetFPS(platform.TargetFps); }
+        });
+        Assert.True(early.UploadedMeshes > 0 && early.UploadedTextures > 0, $"the title screen drew nothing: {early}");
+        Assert.Equal(early, late);
+    }
 }

@@ -11,7 +11,8 @@ public sealed class ProgramTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static (int code, string output, string error) RunProgram(IEnumerable<string> args, bool withDisplay = true)
+    private static (int code, string output, string error) RunProgram(IEnumerable<string> args, bool withDisplay = true,
+        string? display = null, string? wayland = null)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -25,6 +26,8 @@ public sealed class ProgramTests : IDisposable
         {
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
+            if (display != null) info.Environment["DISPLAY"] = display;
+            if (wayland != null) info.Environment["WAYLAND_DISPLAY"] = wayland;
         }
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
@@ -76,10 +79,15 @@ public sealed class ProgramTests : IDisposable
         using (var picture = new Picture(shot)) Assert.Equal((800, 600), (picture.Width, picture.Height));
     }
 
-    [Fact]
-    public void WithoutADisplayItSaysSoAndExitsWithOne()
+    [Theory]
+    [InlineData(null, null)]
+    // A display named but not served (a closed X server, a stale ssh session) and a Wayland
+    // session without X: raylib's window layer speaks X11 only and would crash the process.
+    [InlineData(":6173", null)]
+    [InlineData(null, "wayland-6173")]
+    public void WithoutADisplayItSaysSoAndExitsWithOne(string? display, string? wayland)
     {
-        var (code, _, error) = RunProgram(["--frames", "1", "--data-dir", _dir], withDisplay: false);
+        var (code, _, error) = RunProgram(["--frames", "1", "--data-dir", _dir], withDisplay: false, display, wayland);
         Assert.Equal(1, code);
         Assert.Contains("no display found; use --headless or run under xvfb-run", error);
     }

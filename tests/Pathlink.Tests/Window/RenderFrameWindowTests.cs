@@ -3,6 +3,7 @@ using Pathlink.Engine;
 using Pathlink.Engine.Raylib;
 using Color = Pathlink.Engine.Color;
 using Material = Pathlink.Engine.Material;
+using Mesh = Pathlink.Engine.Mesh;
 using Texture2D = Pathlink.Engine.Texture2D;
 
 using static Pathlink.Tests.Window.ScenePicture;
@@ -164,6 +165,57 @@ public sealed class RenderFrameWindowTests : IDisposable
         using var picture = new Picture(shot);
         var centre = TestScene.Project(ViewCamera, GlassAt, picture.Width, picture.Height);
         Assert.True(Picture.Distance(picture[centre], new Color(0.7f, 0.3f, 0.2f)) < 0.02f, $"additive glow {picture[centre]}");
+    }
+
+    [WindowFact]
+    public void TranslucentMeshesDoNotHideWhatIsDrawnAfterThem()
+    {
+        // Two half-clear quads in one mesh, the near one first: parts of one translucent mesh (the
+        // quads of a particle system) are not sorted, so a depth write would cut out the far one.
+        var near = TestScene.Quad(2, 2);
+        var mesh = new Mesh("pair")
+        {
+            vertices = [.. near.vertices.Select(v => v - Vector3.UnitZ), .. near.vertices.Select(v => v + Vector3.UnitZ)],
+            normals = [.. near.normals, .. near.normals],
+            uv = [.. near.uv, .. near.uv],
+            colors = [.. near.vertices.Select(_ => new Color(1, 0, 0)), .. near.vertices.Select(_ => new Color(0, 0, 1))],
+            triangles = [.. near.triangles, .. near.triangles.Select(i => (ushort)(i + 4))],
+        };
+        var camera = new CameraView { position = new Vector3(0, 0, -5), target = Vector3.Zero, up = Vector3.UnitY, size = 45, near = 0.1f, far = 100 };
+        var shot = WindowSession.Shared.Run(p =>
+        {
+            var frame = new RenderFrame { width = p.Width, height = p.Height, clearColor = Color.Black, camera = camera };
+            var material = new Material("half", new Color(1, 1, 1, 0.5f)) { unlit = true, transparent = true };
+            frame.translucent.Add(new DrawItem(mesh, material, Matrix4x4.Identity));
+            return Shoot(p, frame, "translucent-pair.png");
+        });
+        using var picture = new Picture(shot);
+        var c = picture[picture.Width / 2, picture.Height / 2];
+        Assert.True(Picture.Distance(c, new Color(0.25f, 0, 0.5f)) < 0.03f, $"far quad blended over the near one expected, found {c}");
+    }
+
+    [WindowFact]
+    public void LargeTextKeepsSharpEdges()
+    {
+        // The title's size on a 1920 x 1080 window: a glyph blown up from a smaller rasterisation
+        // has edges several pixels wide.
+        const float size = 144;
+        var shot = WindowSession.Shared.Run(p =>
+        {
+            var frame = new RenderFrame { width = p.Width, height = p.Height, clearColor = Color.Black };
+            frame.ui.Add(new UiCommand { kind = UiCommandKind.Text, rect = new RectF(100, 100, 0, 0), text = "l", fontSize = size, color = Color.White });
+            return Shoot(p, frame, "large-text.png");
+        });
+        using var picture = new Picture(shot);
+        int row = 100 + (int)(size * 0.6f), partial = 0, inked = 0;
+        for (int x = 80; x < 300; x++)
+        {
+            float b = picture.Brightness(new Vector2(x, row));
+            if (b > 0.5f) inked++;
+            if (b is > 0.05f and < 0.95f) partial++;
+        }
+        Assert.True(inked > 8, $"the stem of 'l' is {inked} pixels wide");
+        Assert.True(partial <= 5, $"{partial} blurred pixels across the two edges of a stem");
     }
 
     [WindowFact]
