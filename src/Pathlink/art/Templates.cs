@@ -179,7 +179,8 @@ public static class Templates
         return root;
     }
 
-    private static GameObject Element(string name, Transform parent)
+    /// <summary>An interface element with its rectangle, under <paramref name="parent"/>.</summary>
+    internal static GameObject Element(string name, Transform parent)
     {
         var go = new GameObject(name);
         go.AddComponent<RectTransform>();
@@ -194,7 +195,8 @@ public static class Templates
         rt.sizeDelta = size;
     }
 
-    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false)
+    /// <summary>A centred text label of the given size at a position relative to its parent's centre.</summary>
+    internal static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false)
     {
         var go = Element(name, parent);
         Place(go, position, size);

@@ -15,7 +15,7 @@ public static partial class LanguageFile
 
     /// <summary>
     /// True for a code that may become part of a resource path: letters, a dash, letters
-    /// ("en-US"), or the placeholder "systemLanguage" of an undetermined device language.
+    /// ("en-US"), or "systemLanguage", the code that stands for an undetermined device language.
     /// </summary>
     public static bool IsSafeCode(string? code) =>
         code != null && (code == "systemLanguage" || CodePattern().IsMatch(code));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GameData;
+using Pathlink.Art;
 using Pathlink.Engine;
 using Pathlink.Localization;
 using Pathlink.Menu;
@@ -104,16 +105,7 @@ public static class BootScenes
 
     private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false)
     {
-        var go = new GameObject(name);
-        var rt = go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent, false);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        var text = go.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = color;
-        text.bold = bold;
-        text.alignment = TextAnchor.MiddleCenter;
+        var text = Templates.Label(name, parent, position, size, fontSize, color, bold);
         text.raycastTarget = false;
         return text;
     }
