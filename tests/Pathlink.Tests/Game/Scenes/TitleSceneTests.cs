@@ -66,4 +66,27 @@ public sealed class TitleSceneTests : IDisposable
 
         Assert.True(_host.Loop.QuitRequested);
     }
+
+    [Fact]
+    public void EveryControlIsReachableFromTheKeyboard()
+    {
+        var reached = new HashSet<string>();
+        for (var i = 0; i < 12 && reached.Count < 6; i++)
+        {
+            _host.KeyPress(Key.Tab);
+            _host.RunFrames(1);
+            if (EventSystem.current.currentSelectedGameObject is { } focused) reached.Add(focused.name);
+        }
+        Assert.Superset(new HashSet<string>(["en-US", "ru-RU", "de-DE", "fr-FR", "es-ES", "Quit"]), reached);
+
+        for (var i = 0; i < 12 && EventSystem.current.currentSelectedGameObject?.name != "de-DE"; i++)
+        {
+            _host.KeyPress(Key.Tab);
+            _host.RunFrames(1);
+        }
+        _host.KeyPress(Key.Enter);
+        _host.RunFrames(2);
+        Assert.Equal("de-DE", LocalizationManager.instance!.CurrentLanguage);
+        Assert.Equal("Beenden", Find("Quit").GetComponentInChildren<Text>()!.text);
+    }
 }
