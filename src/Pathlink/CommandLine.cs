@@ -18,6 +18,8 @@ public sealed record CommandLineOptions
     public string Scene { get; init; } = "MainMenu";
     /// <summary>--gallery DIR: write a picture of every skin's card faces into DIR and exit.</summary>
     public string? Gallery { get; init; }
+    /// <summary>--ui-map FILE: keep a list of the pressable controls and where they are in FILE.</summary>
+    public string? UiMap { get; init; }
 }
 
 /// <summary>
@@ -68,13 +70,19 @@ public sealed class CommandLine
         HelpName = "DIR",
     };
 
+    private readonly Option<string?> _uiMap = new("--ui-map")
+    {
+        Description = "While running, keep in FILE one line per pressable control: name, text, x, y, w, h (window pixels)",
+        HelpName = "FILE",
+    };
+
     public RootCommand Root { get; }
 
     public CommandLine()
     {
         // A blank path would quietly mean the current or the user folder (and there overwrite the
         // player's own settings), so it is a mistake like any other.
-        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder") })
+        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder"), (_uiMap, "file name") })
             option.Validators.Add(r =>
             {
                 if (r.GetValueOrDefault<string?>() is { } s && (string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
@@ -89,6 +97,14 @@ public sealed class CommandLine
         {
             _dataDir, _size, _windowed, _fullscreen, _headless, _frames, _screenshot, _scene, _gallery,
         };
+        Root.Options.Add(_uiMap);
+        _uiMap.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is not { } s || string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(s));
+            if (Directory.Exists(s)) r.AddError($"--ui-map: '{s}' is a folder, not a file");
+            else if (folder != null && !Directory.Exists(folder)) r.AddError($"--ui-map: the folder of '{s}' does not exist");
+        });
         Root.Validators.Add(Check);
     }
 
@@ -112,6 +128,7 @@ public sealed class CommandLine
         Screenshot = r.GetValue(_screenshot),
         Scene = r.GetValue(_scene) ?? "MainMenu",
         Gallery = r.GetValue(_gallery),
+        UiMap = r.GetValue(_uiMap),
     };
 
     /// <summary>Reads the arguments. Help and version are written to <paramref name="output"/> (exit 0);

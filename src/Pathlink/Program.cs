@@ -37,6 +37,8 @@ public static class Program
         // The host starts from a clean engine, so the scenes are registered after it exists.
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
+        using var uiMap = StartUiMap(options);
+        BootScenes.EnsureManagers();
         SceneManager.LoadScene(options.Scene);
         if (options.Frames is { } frames) host.RunFrames(frames);
         else while (!host.Loop.QuitRequested) host.RunFrames(1);
@@ -57,6 +59,8 @@ public static class Program
         using var host = new WindowHost(
             new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen },
             rememberSize: options.Size == null);
+        using var uiMap = StartUiMap(options);
+        BootScenes.EnsureManagers();
         SceneManager.LoadScene(options.Scene);
         host.Run(options.Frames);
         if (options.Screenshot is { } path && !host.SaveScreenshot(path))
@@ -76,6 +80,8 @@ public static class Program
         error.WriteLine($"pathlink: --scene: there is no scene '{options.Scene}'");
         return false;
     }
+
+    private static UiMap? StartUiMap(CommandLineOptions options) => options.UiMap is { } path ? new UiMap(path) : null;
 
     /// <summary>Loads the font with every letter of the language files, so no text shows as '?'.</summary>
     private static void AddLanguageGlyphs()
