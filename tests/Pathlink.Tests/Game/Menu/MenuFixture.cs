@@ -67,7 +67,7 @@ public sealed class MenuFixture : IDisposable
         throw new InvalidOperationException($"no object named {name} under {root.gameObject.name}");
     }
 
-    public static string LabelOf(GameObject control) => control.GetComponentInChildren<Text>()!.text;
+    public static string LabelOf(GameObject control) => control.GetComponentInChildren<Text>(includeInactive: true)!.text;
 
     /// <summary>Clicks the middle of an active control found by name (or by path "Parent/Name").</summary>
     public void Click(string name) => Click(Resolve(name));
