@@ -22,6 +22,9 @@ public sealed class WindowHost : IDisposable
     public RaylibPlatform Platform { get; }
     public EngineLoop Loop { get; }
 
+    /// <summary>Scripted input (a bot, tests), added each frame to what the mouse and keyboard do.</summary>
+    public InputScript Script => Loop.Script;
+
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -58,7 +61,7 @@ public sealed class WindowHost : IDisposable
     {
         Loop.Step(Platform.FrameTime());
         FramesRun++;
-        bool toggle = Loop.input.keysPressed.Contains(Key.F11);
+        bool toggle = Loop.input.KeyWentDown(Key.F11);
         // The windowed size is what is remembered; right after a toggle the window may still
         // report the size of the mode it left.
         if (!toggle && !_justToggled && !Platform.IsFullscreen) _windowedSize = (Platform.Width, Platform.Height);
