@@ -209,25 +209,45 @@ public static class Board
         return true;
     }
 
-    /// <summary>The tests that need no board scan: too early, won, no cards, no moves.</summary>
+    /// <summary>
+    /// The tests that need no board scan: too early, won, no cards, no moves. Before the twelfth draw
+    /// only a full hand none of whose cards fits is judged (lost): no card could be laid, so no later
+    /// judgement would ever come. From the twelfth draw on, the hand is lost when every card it
+    /// holds fits nowhere, however many slots are empty, since an emptied slot is never refilled
+    /// once the deck has run out.
+    /// </summary>
     internal static GameVerdict JudgeHands(int exitsCount, int[,] hands, int activeHand, int topCardNum, Func<int, bool> fitsNowhere)
     {
-        if (topCardNum <= 11)
-            return GameVerdict.TooEarly;
-        if (exitsCount == 0)
-            return GameVerdict.Won;
         var slots = hands.GetLength(1);
+        var held = 0;
         var empty = 0;
         for (var j = 0; j < slots; j++)
-            if (hands[activeHand, j] == -1)
+        {
+            var id = hands[activeHand, j];
+            if (id == -1)
                 empty++;
+            else if (CardIndex(id) >= 0)
+                held++;
+        }
+        if (topCardNum <= 11)
+            return held == slots && NoneFits() ? GameVerdict.NoMoves : GameVerdict.TooEarly;
+        if (exitsCount == 0)
+            return GameVerdict.Won;
         if (empty == slots)
             return GameVerdict.NoCards;
-        var stuck = 0;
-        for (var j = 0; j < slots; j++)
-            if (fitsNowhere(hands[activeHand, j]))
-                stuck++;
-        return stuck == slots ? GameVerdict.NoMoves : GameVerdict.None;
+        return held > 0 && NoneFits() ? GameVerdict.NoMoves : GameVerdict.None;
+
+        // Whether every card the hand holds fits nowhere; an id without a catalogue entry is no card.
+        bool NoneFits()
+        {
+            for (var j = 0; j < slots; j++)
+            {
+                var id = hands[activeHand, j];
+                if (CardIndex(id) >= 0 && !fitsNowhere(id))
+                    return false;
+            }
+            return true;
+        }
     }
 
     /// <summary>A free cell with an incoming exit whose neighbours on the board are all covered.</summary>

@@ -56,13 +56,15 @@ public class DifferentialTests
         var count = ReferenceRules.CountOpenExits(reference);
         Assert.Equal(count, Board.CountOpenExits(bare));
         Assert.Equal(Markers(reference), Board.ListOpenExits(bare));
+        // Empty slots half of the time, and the counter on either side of the twelfth draw.
         var hand = new int[1, 3];
         for (var j = 0; j < 3; j++)
-            hand[0, j] = rng.Next(-1, 33);
+            hand[0, j] = rng.Next(2) == 0 ? -1 : rng.Next(0, 33);
+        var top = rng.Next(2) == 0 ? 11 : 12;
         Assert.Equal(PlacesComparer.Show(ReferenceRules.GetCardPlaces(reference, hand[0, 0])), PlacesComparer.Show(Board.GetCardPlaces(bare, hand[0, 0])));
-        var verdict = ReferenceRules.Judge(reference, count, hand, 0, 12);
-        Assert.Equal(verdict, JudgeTests.Name(indexed.Judge(count, hand, 0, 12)));
-        Assert.Equal(verdict, JudgeTests.Name(Board.Judge(bare, count, hand, 0, 12)));
+        var verdict = ReferenceRules.Judge(reference, count, hand, 0, top);
+        Assert.Equal(verdict, JudgeTests.Name(indexed.Judge(count, hand, 0, top)));
+        Assert.Equal(verdict, JudgeTests.Name(Board.Judge(bare, count, hand, 0, top)));
     }
 
     private static List<OpenExit> Markers(FieldCell[,] reference) =>
