@@ -79,6 +79,22 @@ public sealed class BoardState
         return places;
     }
 
+    /// <summary>
+    /// Whether the placement search lists <paramref name="state"/> under the anchor (x, y) for this
+    /// card type: the anchor holds an incoming exit and the card may be laid there in that state.
+    /// False for an unknown id or state and for an anchor off the board.
+    /// </summary>
+    public bool Fits(int id, int state, int x, int y)
+    {
+        var card = PlacementTables.CardIndex(id);
+        if (card < 0 || (uint)state >= PlacementTables.States || !Board.IsOnBoard(Field, x, y))
+            return false;
+        var cell = Field[x, y];
+        if (cell.State != FieldCellState.Free || cell.Exits.Count == 0)
+            return false;
+        return (Board.LegalStates(index.View, card, x, y) & (1 << state)) != 0;
+    }
+
     /// <inheritdoc cref="Board.Judge"/>
     public GameVerdict Judge(int exitsCount, int[,] hands, int activeHand, int topCardNum)
     {
