@@ -102,9 +102,8 @@ public class JudgeTests
             hands[0, j] = slots[j];
             hands[1, j] = 0;
         }
-        var exitsCount = Board.CountOpenExits(field);
+        var exitsCount = ReferenceRules.CountOpenExits(field);
 
-        Assert.Equal(expected, Board.Judge(field, exitsCount, hands, 0, topCardNum));
         Assert.Equal(expected, new BoardState(field).Judge(exitsCount, hands, 0, topCardNum));
         Assert.Equal(Name(expected), ReferenceRules.Judge(field, exitsCount, hands, 0, topCardNum));
     }
