@@ -100,7 +100,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.DisableDepthTest();
-            Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+            // Back to the whole window. rlgl's own framebuffer size is the one the window opened
+            // with and is not updated when the window is resized or goes fullscreen; the render
+            // size is the window's current one.
+            Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
         }
     }
 

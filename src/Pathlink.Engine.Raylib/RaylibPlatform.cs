@@ -110,7 +110,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         SetWindowMinSize(320, 240);
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         TargetFps = refresh > 0 ? refresh : 60;
-        SetTargetFPS(TargetFps);
+        FrameCap = TargetFps;
         try
         {
             _renderer = new FrameRenderer(Glyphs, FontLocator.Candidates());
@@ -121,16 +121,47 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
             throw;
         }
         if (options.Audio) _audio = new RaylibAudio();
-        if (options.Fullscreen) SetFullscreen(true);
+        if (options.Fullscreen) ApplyFullscreen(true);
     }
 
     public bool IsHeadless => false;
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
     public bool CloseRequested => WindowShouldClose();
-    public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
-    /// <summary>Frames per second the loop is held to: the monitor's refresh rate, 60 when unknown.</summary>
+    /// <summary>True when the window covers the monitor, or the game asked for that and the
+    /// window host has not applied it yet.</summary>
+    public bool IsFullscreen => _requestedFullscreen ?? IsWindowFullscreen;
+    /// <summary>True when the window covers the monitor now.</summary>
+    internal bool IsWindowFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+    /// <summary>The monitor's refresh rate, 60 when unknown: the rate the loop is held to unless
+    /// <see cref="FrameCap"/> says otherwise.</summary>
     public int TargetFps { get; }
+
+    /// <summary>Frames per second the loop is held to at most; 0 runs it as fast as it goes.</summary>
+    public int FrameCap
+    {
+        get => _frameCap;
+        set
+        {
+            _frameCap = Math.Max(0, value);
+            SetTargetFPS(_frameCap);
+        }
+    }
+
+    private int _frameCap;
+    private bool? _requestedFullscreen;
+
+    /// <summary>A fullscreen change the game asked for, waiting for the window host to apply it
+    /// between frames (so the host can tell the window's own size from the monitor's).</summary>
+    internal bool? TakeFullscreenRequest()
+    {
+        var request = _requestedFullscreen;
+        _requestedFullscreen = null;
+        return request;
+    }
+
+    /// <summary>True while a window host runs the loop and applies fullscreen changes itself.</summary>
+    internal bool HostAppliesFullscreen { get; set; }
     public bool HasSound => _audio?.IsReady == true;
     /// <summary>The font file the interface text comes from; null when raylib's built-in font stands in.</summary>
     public string? FontPath => _renderer.Fonts.FilePath;
@@ -268,12 +299,24 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         }
     }
 
+    /// <summary>Asks for fullscreen or a window. Under a window host the change is made after the
+    /// current frame; without one, at once.</summary>
     public void SetFullscreen(bool fullscreen)
+    {
+        if (HostAppliesFullscreen) _requestedFullscreen = fullscreen == IsWindowFullscreen ? null : fullscreen;
+        else ApplyFullscreen(fullscreen);
+    }
+
+    /// <summary>Goes fullscreen or back to the window now.</summary>
+    internal void ApplyFullscreen(bool fullscreen)
     {
         // Borderless fullscreen covers the monitor at its own resolution and returns to the
         // previous window size and place when left.
-        if (fullscreen != IsFullscreen) ToggleBorderlessWindowed();
+        if (fullscreen != IsWindowFullscreen) ToggleBorderlessWindowed();
     }
+
+    /// <summary>Asks the window for a new size in pixels; the window system applies it within a few frames.</summary>
+    public void Resize(int width, int height) => SetWindowSize(Math.Max(width, 1), Math.Max(height, 1));
 
     public void PlaySound(AudioClip clip, float volume) => _audio?.Play(clip, volume);
 
