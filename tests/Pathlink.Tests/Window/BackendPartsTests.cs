@@ -31,6 +31,21 @@ public sealed class BackendPartsTests
     public void MapsRaylibKeys(RlKey raylib, Key expected) => Assert.Equal(expected, KeyMap.ToKey(raylib));
 
     [Theory]
+    [InlineData(1024, 512, 1024, 512, 0, 0, 1024, 512)]
+    [InlineData(1024, 512, 2048, 512, 0, 128, 1024, 256)]
+    [InlineData(1024, 512, 800, 1200, 341.33f, 0, 341.33f, 512)]
+    [InlineData(100, 100, 1280, 720, 0, 21.875f, 100, 56.25f)]
+    public void TheSkyCoversTheWindowKeepingItsProportions(int tw, int th, int w, int h, float x, float y, float sw, float sh)
+    {
+        var source = FrameRenderer.SkySource(tw, th, w, h);
+        Assert.Equal(x, source.x, 0.01f);
+        Assert.Equal(y, source.y, 0.01f);
+        Assert.Equal(sw, source.width, 0.01f);
+        Assert.Equal(sh, source.height, 0.01f);
+        Assert.Equal(sw / sh, (float)w / h, 0.001f);
+    }
+
+    [Theory]
     [InlineData('A')]
     [InlineData('é')]
     [InlineData('Ł')]
