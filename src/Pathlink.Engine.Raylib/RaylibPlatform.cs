@@ -411,5 +411,6 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         _renderer.Dispose();
         _audio?.Dispose();
         CloseWindow();
+        GlfwEvents.Uninstall();
     }
 }

@@ -56,7 +56,8 @@ internal static class Noise
 }
 
 /// <summary>
-/// Poses the main camera late in each frame: at the follow target plus <see cref="followOffset"/>
+/// Poses the main camera once per frame after every LateUpdate (and the delayed destruction),
+/// before the frame is built: at the follow target plus <see cref="followOffset"/>
 /// (world space), looking at the look-at target plus <see cref="trackedObjectOffset"/>, with its
 /// lens sizes, and shaken by the noise when there is one. The enabled rig with the highest
 /// <see cref="priority"/> (the latest enabled among equals) is the one that poses the camera.
@@ -111,11 +112,13 @@ public sealed class VirtualCamera : Component
     protected internal override void OnDisable() => Live.Remove(this);
     protected internal override void OnDestroy() => Live.Remove(this);
 
-    protected internal override void LateUpdate()
+    /// <summary>Advances every rig's noise by the frame's time and lets the live rig pose the main camera.</summary>
+    internal static void PoseLive()
     {
-        if (_noise != null) _noise.phase += Time.deltaTime * _noise.frequency * _noise.frequencyGain;
-        if (live != this) return;
-        Pose(Camera.main);
+        if (Live.Count == 0) return;
+        foreach (var v in Live)
+            if (v.isActiveAndEnabled && v._noise is { } n) n.phase += Time.deltaTime * n.frequency * n.frequencyGain;
+        live?.Pose(Camera.main);
     }
 
     /// <summary>Places the rig's own transform and, when given, the camera (with the noise and the lens).</summary>

@@ -103,7 +103,16 @@ internal sealed class SceneFeatures : IEngineModule
         return c != 0 ? c : a.order.CompareTo(b.order);
     };
 
-    public void OnSceneUnloaded() => UiSystem.SceneUnloaded();
+    /// <summary>The camera rig poses the camera here, after every LateUpdate, so the view shows
+    /// where what it follows ended up this frame.</summary>
+    public void OnBeforeRender() => VirtualCamera.PoseLive();
+
+    public void OnSceneUnloaded()
+    {
+        UiSystem.SceneUnloaded();
+        // The light of a scene ends with it; the sky is the next scene's to set.
+        RenderSettings.ambientLight = RenderSettings.DefaultAmbient;
+    }
 
     public void OnReset()
     {
