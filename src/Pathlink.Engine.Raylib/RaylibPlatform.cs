@@ -14,6 +14,8 @@ public sealed record WindowOptions
     public string Title { get; init; } = "Pathlink";
     /// <summary>Opens the sound device; without one the game is silent.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Runs frames as fast as they come instead of at the monitor's rate (for measuring).</summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>Thrown when there is no display to open a window on.</summary>
@@ -110,7 +112,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         SetWindowMinSize(320, 240);
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         TargetFps = refresh > 0 ? refresh : 60;
-        SetTargetFPS(TargetFps);
+        SetTargetFPS(options.Uncapped ? 0 : TargetFps);
         try
         {
             _renderer = new FrameRenderer(Glyphs, FontLocator.Candidates());
