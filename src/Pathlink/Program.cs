@@ -24,7 +24,7 @@ public static class Program
         }
         catch (Exception e)
         {
-            error.WriteLine($"pathlink: {e.Message}");
+            error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
             try { Debug.LogException(e); } catch (Exception) { /* the message above is what matters */ }
             return Failure;
         }
@@ -47,9 +47,9 @@ public static class Program
 
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
-        if (!RaylibPlatform.HasDisplay())
+        if (RaylibPlatform.WhyNoWindow() is { } reason)
         {
-            error.WriteLine($"pathlink: {RaylibPlatform.NoDisplayMessage}");
+            error.WriteLine($"{CommandLine.ProgramName}: {reason}");
             return Failure;
         }
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
@@ -57,8 +57,9 @@ public static class Program
         var size = options.Size ?? WindowHost.StoredSize();
         AddLanguageGlyphs();
         using var host = new WindowHost(
-            new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen, Uncapped = options.Uncapped },
+            new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen },
             rememberSize: options.Size == null);
+        if (options.Uncapped) host.Platform.FrameCap = 0;
         ApplyGameOptions(options);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
@@ -66,7 +67,7 @@ public static class Program
         if (options.Stats) output.WriteLine(stats.Summary());
         if (options.Screenshot is { } path && !host.SaveScreenshot(path))
         {
-            error.WriteLine($"pathlink: the screenshot could not be written to {path}");
+            error.WriteLine($"{CommandLine.ProgramName}: the screenshot could not be written to {path}");
             return Failure;
         }
         return Success;
@@ -87,7 +88,7 @@ public static class Program
         BootScenes.Register();
         GameScene.Register();
         if (SceneManager.IsRegistered(options.Scene)) return true;
-        error.WriteLine($"pathlink: --scene: there is no scene '{options.Scene}'");
+        error.WriteLine($"{CommandLine.ProgramName}: --scene: there is no scene '{options.Scene}'");
         return false;
     }
 
