@@ -95,29 +95,29 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         /// Without a GLX driver (Mesa's is libglx-mesa0) GLFW finds none and raylib then crashes.</summary>
         public static bool HasGlx(string name)
         {
-            IntPtr gl = IntPtr.Zero, display = IntPtr.Zero;
             try
             {
-                if (!NativeLibrary.TryLoad("libGLX.so.0", out gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl)) return false;
+                // The library is kept loaded: the window uses it next.
+                if (!NativeLibrary.TryLoad("libGLX.so.0", out var gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl)) return false;
                 if (!NativeLibrary.TryGetExport(gl, "glXGetFBConfigs", out var getConfigs)) return false;
-                display = XOpenDisplay(name);
+                var display = XOpenDisplay(name);
                 // No connection now is the display's fault, reported by the display check.
                 if (display == IntPtr.Zero) return true;
                 int count = 0;
                 var configs = ((delegate* unmanaged<IntPtr, int, int*, IntPtr>)getConfigs)(display, XDefaultScreen(display), &count);
                 if (configs != IntPtr.Zero) XFree(configs);
+                // The connection stays open until the window is: closing it would unload the
+                // driver it loaded, and the window would load it all over again.
+                _probe = display;
                 return count > 0;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
             {
                 return false;
             }
-            finally
-            {
-                if (display != IntPtr.Zero) XCloseDisplay(display);
-                if (gl != IntPtr.Zero) NativeLibrary.Free(gl);
-            }
         }
+
+        private static IntPtr _probe;
 
         /// <summary>Connects and disconnects. A server may refuse a connection that follows a
         /// closed one too quickly, so a refusal is tried again twice after a short pause.</summary>
@@ -140,6 +140,14 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
                 return false;
             }
         }
+
+        /// <summary>Closes the connection the driver check left open.</summary>
+        public static void CloseProbe()
+        {
+            if (_probe == IntPtr.Zero) return;
+            XCloseDisplay(_probe);
+            _probe = IntPtr.Zero;
+        }
     }
 
     /// <summary>Adds the letters of a text to those the font is loaded with.</summary>
@@ -160,6 +168,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         RaylibTrace.Install();
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
+        X11.CloseProbe();
         if (!IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
         // Esc belongs to the game (pause, back), not to raylib's quit.
@@ -224,6 +233,8 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     /// <summary>True while a window host runs the loop and applies fullscreen changes itself.</summary>
     internal bool HostAppliesFullscreen { get; set; }
     public bool HasSound => _audio?.IsReady == true;
+    /// <summary>When the first frame was on the screen, in milliseconds after the process started.</summary>
+    public double? FirstFrameMs { get; private set; }
     /// <summary>The font file the interface text comes from; null when raylib's built-in font stands in.</summary>
     public string? FontPath => _renderer.Fonts.FilePath;
 
@@ -304,6 +315,12 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         {
             // Always close the frame, so one failed drawing does not leave raylib mid-frame.
             EndDrawing();
+        }
+        if (FirstFrameMs == null)
+        {
+            FirstFrameMs = ProcessMemory.SinceStart();
+            Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"first frame shown {FirstFrameMs:F0} ms after the process started"));
         }
         Remember(frame);
         var released = GpuResources.DrainReleased();

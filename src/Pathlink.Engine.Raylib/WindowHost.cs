@@ -100,6 +100,8 @@ public sealed class WindowHost : IDisposable
                 PlayerPrefs.SetInt(WidthKey, size.width);
                 PlayerPrefs.SetInt(HeightKey, size.height);
             }
+            var (resident, peak) = ProcessMemory.Read();
+            if (peak > 0) Debug.Log($"memory: {resident >> 20} MB resident, {peak >> 20} MB at most");
             Loop.Shutdown();
         }
         finally
