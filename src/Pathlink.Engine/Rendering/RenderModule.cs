@@ -123,6 +123,7 @@ internal sealed class SceneFeatures : IEngineModule
         ParticleSystem.ResetAll();
         Canvas.ResetAll();
         Selectable.ResetAll();
+        StackLayout.ResetAll();
         VirtualCamera.ResetAll();
         PhysicsWorld.Reset();
         RenderSettings.Reset();
