@@ -64,7 +64,7 @@ internal static class Noise
 /// </summary>
 public sealed class VirtualCamera : Component
 {
-    private static readonly List<VirtualCamera> Live = new();
+    private static readonly LiveList<VirtualCamera> Live = new();
     private static long _serial;
     private long _enabledAt;
     private CameraNoise? _noise;
@@ -106,7 +106,7 @@ public sealed class VirtualCamera : Component
     protected internal override void OnEnable()
     {
         _enabledAt = ++_serial;
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Enter(this);
     }
 
     protected internal override void OnDisable() => Live.Remove(this);
@@ -144,6 +144,4 @@ public sealed class VirtualCamera : Component
         cam.orthographicSize = orthographicSize;
         cam.fieldOfView = fieldOfView;
     }
-
-    internal static void ResetAll() => Live.Clear();
 }

@@ -12,7 +12,7 @@ namespace Pathlink.Engine;
 /// </summary>
 public sealed class StackLayout : Component
 {
-    private static readonly List<StackLayout> Live = new();
+    private static readonly LiveList<StackLayout> Live = new();
     private static readonly List<StackLayout> Order = new();
 
     public bool vertical { get; set; }
@@ -24,7 +24,7 @@ public sealed class StackLayout : Component
 
     protected internal override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Enter(this);
     }
 
     protected internal override void OnDisable() => Live.Remove(this);
@@ -83,6 +83,4 @@ public sealed class StackLayout : Component
         for (var x = t.parent; x != null; x = x.parent) d++;
         return d;
     }
-
-    internal static void ResetAll() => Live.Clear();
 }

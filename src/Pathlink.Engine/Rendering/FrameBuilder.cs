@@ -10,14 +10,14 @@ namespace Pathlink.Engine;
 /// drawn with it, in window pixels). Runs the interface's pointer and
 /// keyboard events right after input. Nothing is allocated per frame once the lists have grown.
 /// </summary>
-internal sealed class SceneFeatures : IEngineModule
+internal sealed class FrameBuilder : IEngineModule
 {
-    internal static readonly SceneFeatures Instance = new();
+    internal static readonly FrameBuilder Instance = new();
 
     private readonly List<(float depth, int order, DrawItem item)> _translucent = new();
 
-    /// <summary>Registers the scene features with the frame loop when the engine assembly loads.</summary>
-#pragma warning disable CA2255 // The engine's own features plug into its own loop; there is no outside caller to do it.
+    /// <summary>Registers the frame builder with the frame loop when the engine assembly loads.</summary>
+#pragma warning disable CA2255 // The engine's own frame builder plugs into its own loop; there is no outside caller to do it.
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void Register() => EngineLoop.RegisterModule(Instance);
@@ -116,15 +116,6 @@ internal sealed class SceneFeatures : IEngineModule
 
     public void OnReset()
     {
-        Camera.ResetAll();
-        MeshRenderer.ResetAll();
-        SpriteRenderer.ResetAll();
-        Light.ResetAll();
-        ParticleSystem.ResetAll();
-        Canvas.ResetAll();
-        Selectable.ResetAll();
-        StackLayout.ResetAll();
-        VirtualCamera.ResetAll();
         PhysicsWorld.Reset();
         RenderSettings.Reset();
         LayerMask.ResetNames();
