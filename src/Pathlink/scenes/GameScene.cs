@@ -68,7 +68,7 @@ public static class GameScene
         var rig = rigObject.AddComponent<VirtualCamera>();
         var noise = rig.AddNoise();
         noise.amplitudeGain = 0;
-        rig.orthographicSize = 5f;
+        rig.orthographicSize = 4f;
 
         // The camera pivot, which is also the preview controller.
         var pivot = new GameObject("GhostController");
@@ -77,7 +77,7 @@ public static class GameScene
         ghost.VirtualCamera = rig;
         ghost.mainCam = mainCamera;
         ghost.rayCam = rayCamera;
-        ghost.camSize = 5f;
+        ghost.camSize = 4f;
         ghost.mat = new Material("GhostFallback", new Color(1, 1, 1, 0.4f)) { transparent = true };
         rig.Follow = pivot.transform;
         rig.LookAt = pivot.transform;
