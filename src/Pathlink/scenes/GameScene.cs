@@ -93,7 +93,6 @@ public static class GameScene
         hudObject.AddComponent<Canvas>().sortingOrder = 10;
         hudObject.AddComponent<RectTransform>().Stretch();
         var hud = hudObject.transform;
-        ModalScope.screenRoot = hud;
 
         var skin = SkinManager.instance?.activeSkin ?? Const.skins[0];
         var hands = HandsLayout.Build(hud, Resources.Load<Sprite>(skin.name + "/back"));
@@ -162,6 +161,7 @@ public static class GameScene
         root.AddComponent<RectTransform>().Stretch();
         var dim = root.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.03f, 0.05f, 0.62f);
+        root.AddComponent<CanvasGroup>().modal = true;
 
         var card = Templates.Element("Panel", root.transform);
         var rt = card.GetComponent<RectTransform>()!;
