@@ -1,6 +1,8 @@
 using System.Numerics;
 using GameData;
+using Pathlink.Art;
 using Pathlink.Engine;
+using SkiaSharp;
 
 namespace Pathlink.Interaction;
 
@@ -59,7 +61,7 @@ public sealed class PlayerController : Component
     protected override void Update()
     {
         if (Paused) return;
-        if (Input.GetKeyDown(SwitchKey)) SwitchCamera();
+        if (GameInput.KeyDown(SwitchKey)) SwitchCamera();
         if (worldUp == null) return;
         float dt = Time.deltaTime;
         if (camSwitchTime <= dt)
@@ -85,5 +87,73 @@ public sealed class PlayerController : Component
         var up = Vector3.Transform(Mathx.up, Quaternion.Normalize(rotation));
         if (up.X * up.X + up.Y * up.Y > 1e-8f) _lastTurn = MathF.Atan2(up.X, up.Y) * 180f / MathF.PI;
         return _lastTurn;
+    }
+
+    // ---- the view control of the game screen ----
+
+    public const int IconSize = 96;
+    private static readonly Lazy<Sprite> Icon = new(PaintIcon);
+
+    /// <summary>
+    /// A square button at the top right of the screen, left of the pause button and in its style,
+    /// showing a turning arrow; it turns the view to the next preset, as the key V does.
+    /// </summary>
+    public static Button AddSwitchButton(Transform hud, PlayerController player)
+    {
+        var go = Templates.Element("ViewButton", hud);
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = new Vector2(1f, 1f);
+        rt.pivot = new Vector2(1f, 1f);
+        rt.anchoredPosition = new Vector2(-96, -20);
+        rt.sizeDelta = new Vector2(64, 64);
+        var plate = go.AddComponent<Image>();
+        plate.color = GameLook.Panel;
+        plate.cornerRadius = 18;
+        var button = go.AddComponent<Button>();
+        button.normalColor = Color.White;
+        button.highlightedColor = new Color(1.6f, 1.6f, 1.6f, 1f);
+        button.pressedColor = new Color(0.75f, 0.75f, 0.75f, 1f);
+        button.selectedColor = new Color(1.45f, 1.45f, 1.45f, 1f);
+        button.disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.6f);
+
+        var icon = Templates.Element("Icon", go.transform);
+        icon.GetComponent<RectTransform>()!.sizeDelta = new Vector2(40, 40);
+        var image = icon.AddComponent<Image>();
+        image.sprite = Icon.Value;
+        image.color = GameLook.TextColor;
+        image.raycastTarget = false;
+
+        var key = Templates.Label("Key", go.transform, new Vector2(20, -21), new Vector2(24, 18), 13, GameLook.Dim);
+        key.raycastTarget = false;
+        key.text = "V";
+        button.onClick.AddListener(player.SwitchCamera);
+        return button;
+    }
+
+    /// <summary>A white arrow running three quarters round a circle, clockwise, on a clear ground.</summary>
+    private static Sprite PaintIcon()
+    {
+        using var bmp = new SKBitmap(IconSize, IconSize, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            float mid = IconSize / 2f, r = IconSize * 0.3f, w = IconSize * 0.11f;
+            using var stroke = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeCap = SKStrokeCap.Round };
+            c.DrawArc(new SKRect(mid - r, mid - r, mid + r, mid + r), -60, 270, false, stroke);
+            // The head at the end of the arc (210 degrees from the x axis, y down), pointing along it.
+            float end = 210f * MathF.PI / 180f;
+            var tip = new SKPoint(mid + r * MathF.Cos(end), mid + r * MathF.Sin(end));
+            var along = new SKPoint(-MathF.Sin(end), MathF.Cos(end));
+            var outward = new SKPoint(MathF.Cos(end), MathF.Sin(end));
+            float h = IconSize * 0.17f;
+            using var head = new SKPath();
+            head.MoveTo(tip.X + along.X * h, tip.Y + along.Y * h);
+            head.LineTo(tip.X + outward.X * h - along.X * h * 0.2f, tip.Y + outward.Y * h - along.Y * h * 0.2f);
+            head.LineTo(tip.X - outward.X * h - along.X * h * 0.2f, tip.Y - outward.Y * h - along.Y * h * 0.2f);
+            head.Close();
+            using var fill = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
+            c.DrawPath(head, fill);
+        }
+        return Sprite.Create(SkiaTextures.ToTexture(bmp, "ViewSwitchIcon"), IconSize);
     }
 }

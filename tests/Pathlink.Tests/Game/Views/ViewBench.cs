@@ -37,10 +37,10 @@ internal sealed class ViewBench
         var assets = SkinResources.Skin(skin)!;
         RenderSettings.skybox = assets.SkyBox.Value;
 
-        var field = Board.NewField();
+        var field = new BoardState();
         var random = new Random(seed);
-        Lay(bench, field, assets, Board.StartCardId, Board.StartState, Board.StartX, Board.StartY);
-        var first = Board.GetCardPlaces(field, include);
+        Lay(bench, field, assets, Pathlink.Rules.Board.StartCardId, Pathlink.Rules.Board.StartState, Pathlink.Rules.Board.StartX, Pathlink.Rules.Board.StartY);
+        var first = field.GetCardPlaces(include);
         if (first is { Count: > 0 })
         {
             var (cell, states) = first.GetAt(0);
@@ -49,14 +49,14 @@ internal sealed class ViewBench
         for (int tries = 0; bench.cards.Count < cardCount && tries < 5000; tries++)
         {
             var id = Const.Desk[random.Next(Const.Desk.Length)];
-            var places = Board.GetCardPlaces(field, id);
+            var places = field.GetCardPlaces(id);
             if (places == null || places.Count == 0) continue;
             var (cell, states) = places.GetAt(random.Next(places.Count));
             var state = states[random.Next(states.Count)];
             Lay(bench, field, assets, id, state, cell.x, cell.y);
         }
         var marker = assets.Exit.Value;
-        foreach (var exit in Board.ListOpenExits(field))
+        foreach (var exit in field.ListOpenExits())
             GameObject.Instantiate(marker, new Vector3(exit.X, 0, exit.Y), Mathx.AngleAxis(90 * exit.Side, Mathx.up));
 
         var groundObject = new GameObject("Ground") { layer = 8 };
@@ -84,9 +84,9 @@ internal sealed class ViewBench
         return bench;
     }
 
-    private static void Lay(ViewBench bench, FieldCell[,] field, SkinAssets assets, int id, int state, int x, int y)
+    private static void Lay(ViewBench bench, BoardState field, SkinAssets assets, int id, int state, int x, int y)
     {
-        if (!Board.LayCard(field, id, state, x, y)) throw new InvalidOperationException($"card {id} does not go at ({x}, {y}) in state {state}");
+        if (!field.LayCard(id, state, x, y)) throw new InvalidOperationException($"card {id} does not go at ({x}, {y}) in state {state}");
         var (at, rotation) = Pose(state, x, y);
         var model = GameObject.Instantiate(assets.Model(id), at, rotation);
         var face = model.GetComponent<Card3D>();

@@ -38,7 +38,7 @@ public sealed class ViewShotTests : IDisposable
         {
             var results = WindowSession.Shared.RunEngine((loop, platform) =>
             {
-                loop.InputPolled += input => { input.mousePosition = new Vector2(-100, -100); input.mouseInside = false; };
+                loop.InputPolled += input => { input.MousePosition = new Vector2(-100, -100); input.MouseInside = false; };
                 var bench = ViewBench.Build(skin);
                 var shots = new List<(string name, Measure measure)>();
                 Raylib_cs.Raylib.SetTargetFPS(0);
