@@ -38,6 +38,8 @@ public static class Program
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
         ApplyGameOptions(options);
+        using var uiMap = StartUiMap(options);
+        BootScenes.EnsureManagers();
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
         while (!host.Loop.QuitRequested && (options.Frames is not { } n || host.FramesRun < n)) stats.Time(() => host.RunFrames(1));
@@ -61,6 +63,8 @@ public static class Program
             rememberSize: options.Size == null);
         if (options.Uncapped) host.Platform.FrameCap = 0;
         ApplyGameOptions(options);
+        using var uiMap = StartUiMap(options);
+        BootScenes.EnsureManagers();
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
         while (!host.Loop.QuitRequested && (options.Frames is not { } n || host.FramesRun < n)) stats.Time(host.Step);
@@ -91,6 +95,8 @@ public static class Program
         error.WriteLine($"{CommandLine.ProgramName}: --scene: there is no scene '{options.Scene}'");
         return false;
     }
+
+    private static UiMap? StartUiMap(CommandLineOptions options) => options.UiMap is { } path ? new UiMap(path) : null;
 
     /// <summary>Loads the font with every letter of the language files, so no text shows as '?'.</summary>
     private static void AddLanguageGlyphs()
