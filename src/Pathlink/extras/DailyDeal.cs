@@ -35,14 +35,34 @@ public static class DailyDeal
 
     public static string Format(DateOnly date) => date.ToString(DateFormat, CultureInfo.InvariantCulture);
 
+    /// <summary>The deal the next new game is to be (set by the menu's daily control or --daily), or null.</summary>
+    public static DateOnly? requested { get; private set; }
+
     /// <summary>The date of the daily game being played (or saved for later), or null for an ordinary game.</summary>
     public static DateOnly? activeDate => TryParse(PlayerPrefs.GetString(DateKey), out var d) ? d : null;
 
-    /// <summary>Marks the next game as the deal of <paramref name="date"/>.</summary>
-    public static void Begin(DateOnly date) => PlayerPrefs.SetString(DateKey, Format(date));
+    /// <summary>Makes the next new game the deal of <paramref name="date"/>.</summary>
+    public static void Request(DateOnly date) => requested = date;
 
-    /// <summary>Marks the next game as an ordinary one.</summary>
-    public static void Clear() => PlayerPrefs.DeleteKey(DateKey);
+    /// <summary>Makes the next new game an ordinary one again.</summary>
+    public static void CancelRequest() => requested = null;
+
+    /// <summary>
+    /// Called by the game controller when it begins a new game (not when it resumes one): returns
+    /// the requested day, whose deck and single hand the game then uses, or null for an ordinary
+    /// game. Either way the setting now tells which kind of game is running and saved.
+    /// </summary>
+    public static DateOnly? BeginNewGame()
+    {
+        var date = requested;
+        requested = null;
+        if (date is { } d) PlayerPrefs.SetString(DateKey, Format(d));
+        else PlayerPrefs.DeleteKey(DateKey);
+        return date;
+    }
+
+    /// <summary>Called once the game has ended and its result is counted: no daily game is running now.</summary>
+    public static void Finish() => PlayerPrefs.DeleteKey(DateKey);
 
     /// <summary>Whether the deal of <paramref name="date"/> was finished once (won or lost).</summary>
     public static bool IsPlayed(DateOnly date) => Statistics.Load().daily.ContainsKey(date);

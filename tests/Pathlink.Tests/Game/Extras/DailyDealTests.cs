@@ -56,24 +56,41 @@ public sealed class DailyDealProgressTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        DailyDeal.CancelRequest();
+    }
 
     [Fact]
-    public void TheDateOfTheGameInProgressIsKeptAndTheDayIsPlayedOnceFinished()
+    public void ARequestedDealBecomesTheRunningGameAndTheDayIsPlayedOnceFinished()
     {
         var day = new DateOnly(2026, 12, 23);
-        Assert.Null(DailyDeal.activeDate);
-        DailyDeal.Begin(day);
+        DailyDeal.Request(day);
+        Assert.Equal(day, DailyDeal.BeginNewGame());
+        // Kept in the settings, so a saved daily game continued in a later run is still the deal.
+        PlayerPrefs.Unload();
         Assert.Equal(day, DailyDeal.activeDate);
+        Assert.Null(DailyDeal.requested);
         Assert.False(DailyDeal.IsPlayed(day));
 
         Statistics.RecordGame(DailyDeal.HandsCount, true, 9, 60, daily: true, dailyDate: DailyDeal.activeDate);
-        DailyDeal.Clear();
+        DailyDeal.Finish();
 
         Assert.Null(DailyDeal.activeDate);
         Assert.True(DailyDeal.IsPlayed(day));
         Assert.False(DailyDeal.IsPlayed(day.AddDays(1)));
         Assert.Equal(new DailyResult(true, 9, 60), DailyDeal.ResultOf(day));
+    }
+
+    [Fact]
+    public void AnOrdinaryNewGameAfterAnAbandonedDailyOneIsOrdinary()
+    {
+        DailyDeal.Request(new DateOnly(2026, 12, 23));
+        DailyDeal.BeginNewGame();
+        // The daily game was left unfinished; the next new game comes from the ordinary control.
+        Assert.Null(DailyDeal.BeginNewGame());
+        Assert.Null(DailyDeal.activeDate);
     }
 
     [Fact]
