@@ -30,6 +30,8 @@ public sealed class CommandLine
     public sealed record Outcome(CommandLineOptions? Options, int ExitCode);
 
     public const int Usage = 2;
+    /// <summary>The program's name as it is started, for messages.</summary>
+    public const string ProgramName = "Pathlink";
 
     private readonly Option<string?> _dataDir = new("--data-dir")
     {
@@ -126,8 +128,8 @@ public sealed class CommandLine
         }
         if (result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors) error.WriteLine($"pathlink: {e.Message}");
-            error.WriteLine("Try 'pathlink --help' for the options.");
+            foreach (var e in result.Errors) error.WriteLine($"{ProgramName}: {e.Message}");
+            error.WriteLine($"Try '{ProgramName} --help' for the options.");
             return new Outcome(null, Usage);
         }
         return new Outcome(Bind(result), 0);

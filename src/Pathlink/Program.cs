@@ -24,7 +24,7 @@ public static class Program
         }
         catch (Exception e)
         {
-            error.WriteLine($"pathlink: {e.Message}");
+            error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
             try { Debug.LogException(e); } catch (Exception) { /* the message above is what matters */ }
             return Failure;
         }
@@ -45,9 +45,9 @@ public static class Program
 
     private static int RunWindow(CommandLineOptions options, TextWriter error)
     {
-        if (!RaylibPlatform.HasDisplay())
+        if (RaylibPlatform.WhyNoWindow() is { } reason)
         {
-            error.WriteLine($"pathlink: {RaylibPlatform.NoDisplayMessage}");
+            error.WriteLine($"{CommandLine.ProgramName}: {reason}");
             return Failure;
         }
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
@@ -61,7 +61,7 @@ public static class Program
         host.Run(options.Frames);
         if (options.Screenshot is { } path && !host.SaveScreenshot(path))
         {
-            error.WriteLine($"pathlink: the screenshot could not be written to {path}");
+            error.WriteLine($"{CommandLine.ProgramName}: the screenshot could not be written to {path}");
             return Failure;
         }
         return Success;
@@ -73,7 +73,7 @@ public static class Program
         Art.SkinResources.Register();
         BootScenes.Register();
         if (SceneManager.IsRegistered(options.Scene)) return true;
-        error.WriteLine($"pathlink: --scene: there is no scene '{options.Scene}'");
+        error.WriteLine($"{CommandLine.ProgramName}: --scene: there is no scene '{options.Scene}'");
         return false;
     }
 
