@@ -70,13 +70,18 @@ public sealed class UIDeckPanel : Component
     public static void Toggle(int[] deck, int topCardNum)
     {
         if (current != null && GameObject.IsAlive(current)) current.Close();
-        else Show(deck, topCardNum);
+        // The panel itself closes on the same D press that the caller may be toggling with: that
+        // press must not open it again.
+        else if (_closedFrame != Time.frameCount) Show(deck, topCardNum);
     }
+
+    private static int _closedFrame = -1;
 
     public void Close()
     {
         if (current == this) current = null;
         if (!GameObject.IsAlive(this)) return;
+        _closedFrame = Time.frameCount;
         var focus = EventSystem.current;
         if (focus.currentSelectedGameObject is { } selected && selected.transform.IsChildOf(transform))
             focus.SetSelectedGameObject(GameObject.IsAlive(_previousFocus) ? _previousFocus : null);

@@ -130,4 +130,29 @@ public sealed class DeckPanelTests : IDisposable
         Assert.Null(UIDeckPanel.current);
         Assert.Null(GameObject.Find(UIDeckPanel.ObjectName));
     }
+
+    [Fact]
+    public void ADPressThatThePanelClosesOnDoesNotOpenItAgainThroughTheScreensToggle()
+    {
+        UIDeckPanel.Show(_deck, 10);
+        _host.RunFrames(2);
+        // Made after the panel, so it runs after the panel has closed itself on the press.
+        new GameObject("Opener").AddComponent<ToggleOnD>().deck = _deck;
+        _host.RunFrames(1);
+        _host.KeyPress(Key.D);
+        _host.RunFrames(2);
+        Assert.Null(UIDeckPanel.current);
+        Assert.Null(GameObject.Find(UIDeckPanel.ObjectName));
+    }
+
+    /// <summary>A game screen's D key, in whichever order it runs against the panel.</summary>
+    private sealed class ToggleOnD : Component
+    {
+        public int[] deck = [];
+
+        protected internal override void Update()
+        {
+            if (Input.GetKeyDown(Key.D)) UIDeckPanel.Toggle(deck, 10);
+        }
+    }
 }
