@@ -51,6 +51,18 @@ public static class SoundPlayer
         lock (Gate) return Clips[(int)sfx] ??= SoundSynth.Make(sfx);
     }
 
+    /// <summary>Plays the button sound for every button clicked from now on, but those marked <see cref="SilentButton"/>.</summary>
+    public static void PlayButtonClicks()
+    {
+        Button.anyClicked -= OnButton;
+        Button.anyClicked += OnButton;
+    }
+
+    private static void OnButton(Button button)
+    {
+        if (button.GetComponent<SilentButton>() == null) Play(Sfx.Button);
+    }
+
     /// <summary>Plays an effect once at the stored volume; nothing at volume 0.</summary>
     public static void Play(Sfx sfx)
     {
@@ -58,4 +70,9 @@ public static class SoundPlayer
         if (v <= 0) return;
         Application.platform.PlaySound(Clip(sfx), GainOf(v));
     }
+}
+
+/// <summary>Marks a button whose click makes a sound of its own (a hand card, which plays the choose sound).</summary>
+public sealed class SilentButton : Component
+{
 }

@@ -80,6 +80,39 @@ public sealed class SoundPlayerTests : IDisposable
         Assert.Equal(35, SoundPlayer.volume);
     }
 
+    [Fact]
+    public void EveryButtonClickPlaysTheButtonSoundButSilentOnes()
+    {
+        SoundPlayer.PlayButtonClicks();
+        SoundPlayer.PlayButtonClicks();
+        int clicks = 0;
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Button Make(string name, float x, bool silent)
+        {
+            var go = new GameObject(name);
+            var rt = go.AddComponent<RectTransform>();
+            go.transform.SetParent(canvas.transform, false);
+            rt.sizeDelta = new System.Numerics.Vector2(100, 60);
+            rt.anchoredPosition = new System.Numerics.Vector2(x, 0);
+            go.AddComponent<Image>();
+            if (silent) go.AddComponent<SilentButton>();
+            var button = go.AddComponent<Button>();
+            button.onClick.AddListener(() => clicks++);
+            return button;
+        }
+        var loud = Make("Loud", -200, silent: false);
+        var quiet = Make("Quiet", 200, silent: true);
+        _host.RunFrames(1);
+
+        _host.Click(loud.GetComponent<RectTransform>()!.GetScreenRect().center);
+        _host.Click(quiet.GetComponent<RectTransform>()!.GetScreenRect().center);
+
+        Assert.Equal(2, clicks);
+        var (clip, _) = Assert.Single(_platform.Played);
+        Assert.Same(SoundPlayer.Clip(Sfx.Button), clip);
+    }
+
     private sealed class RecordingPlatform : IPlatform
     {
         private readonly NullPlatform _inner = new();
