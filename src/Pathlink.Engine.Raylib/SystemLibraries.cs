@@ -59,10 +59,6 @@ public static class SystemLibraries
     private static string Describe(Library l) =>
         $"{string.Join(" or ", l.Files.Take(2))} ({l.What}) is missing";
 
-    private static bool CanLoad(string file)
-    {
-        if (!NativeLibrary.TryLoad(file, out var handle)) return false;
-        NativeLibrary.Free(handle);
-        return true;
-    }
+    /// <summary>Loads the library and keeps it: the window opens it again soon after, which is then free.</summary>
+    private static bool CanLoad(string file) => NativeLibrary.TryLoad(file, out _);
 }

@@ -18,6 +18,16 @@ public sealed record CommandLineOptions
     public string Scene { get; init; } = "MainMenu";
     /// <summary>--gallery DIR: write a picture of every skin's card faces into DIR and exit.</summary>
     public string? Gallery { get; init; }
+    /// <summary>--continue: resume the saved game when the game scene starts.</summary>
+    public bool Continue { get; init; }
+    /// <summary>--seed N: the shuffle's seed for reproducible games.</summary>
+    public int? Seed { get; init; }
+    /// <summary>--hands N: number of hands (1..4) for new games.</summary>
+    public int? Hands { get; init; }
+    /// <summary>--stats: print frame statistics on exit.</summary>
+    public bool Stats { get; init; }
+    /// <summary>--uncapped: no frame rate cap in the window.</summary>
+    public bool Uncapped { get; init; }
 }
 
 /// <summary>
@@ -70,6 +80,22 @@ public sealed class CommandLine
         HelpName = "DIR",
     };
 
+    private readonly Option<bool> _continue = new("--continue") { Description = "Resume the saved game (with --scene GameScene, or when the menu starts a game)" };
+    private readonly Option<int?> _seed = new("--seed")
+    {
+        Description = "Seed of the deck shuffle, for a reproducible game",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, "--seed", int.MinValue),
+    };
+    private readonly Option<int?> _hands = new("--hands")
+    {
+        Description = "Number of hands (1 to 4) for new games",
+        HelpName = "N",
+        CustomParser = ParseHands,
+    };
+    private readonly Option<bool> _stats = new("--stats") { Description = "On exit print the number of frames and the mean and 99th-percentile frame times" };
+    private readonly Option<bool> _uncapped = new("--uncapped") { Description = "Do not hold the window to the display's frame rate (for measuring)" };
+
     public RootCommand Root { get; }
 
     public CommandLine()
@@ -90,6 +116,7 @@ public sealed class CommandLine
         Root = new RootCommand("Pathlink: lay path cards so that no path is left open.")
         {
             _dataDir, _size, _windowed, _fullscreen, _headless, _frames, _screenshot, _scene, _gallery,
+            _continue, _seed, _hands, _stats, _uncapped,
         };
         Root.Validators.Add(Check);
     }
@@ -114,6 +141,11 @@ public sealed class CommandLine
         Screenshot = r.GetValue(_screenshot),
         Scene = r.GetValue(_scene) ?? "MainMenu",
         Gallery = r.GetValue(_gallery),
+        Continue = r.GetValue(_continue),
+        Seed = r.GetValue(_seed),
+        Hands = r.GetValue(_hands),
+        Stats = r.GetValue(_stats),
+        Uncapped = r.GetValue(_uncapped),
     };
 
     /// <summary>Reads the arguments. Help and version are written to <paramref name="output"/> (exit 0);
@@ -141,6 +173,15 @@ public sealed class CommandLine
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= minimum)
             return value;
         result.AddError(minimum == 1 ? $"{name}: '{text}' is not a positive whole number" : $"{name}: '{text}' is not a whole number");
+        return null;
+    }
+
+    private static int? ParseHands(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value is >= 1 and <= 4)
+            return value;
+        result.AddError($"--hands: '{text}' is not a number of hands from 1 to 4");
         return null;
     }
 

@@ -40,7 +40,7 @@ public abstract class Selectable : Component
     {
         get
         {
-            if (!interactable) return SelectionState.Disabled;
+            if (!interactable || !CanvasGroup.AllowsInteraction(transform)) return SelectionState.Disabled;
             if (pressed && hovered) return SelectionState.Pressed;
             if (hovered) return SelectionState.Highlighted;
             if (EventSystem.current.currentSelectedGameObject == gameObject) return SelectionState.Selected;
@@ -48,8 +48,8 @@ public abstract class Selectable : Component
         }
     }
 
-    /// <summary>Whether the control can take the pointer and the focus now.</summary>
-    public bool IsInteractable() => interactable && isActiveAndEnabled;
+    /// <summary>Whether the control can take the pointer and the focus now (its groups allowing).</summary>
+    public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(transform);
 
     internal Color StateColor() => currentSelectionState switch
     {
