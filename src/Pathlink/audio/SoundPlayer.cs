@@ -51,28 +51,41 @@ public static class SoundPlayer
         lock (Gate) return Clips[(int)sfx] ??= SoundSynth.Make(sfx);
     }
 
-    /// <summary>Plays the button sound for every button clicked from now on, but those marked <see cref="SilentButton"/>.</summary>
+    /// <summary>
+    /// Plays the button sound for every button clicked from now on, at the end of the frame and
+    /// only when the click made no sound of its own (Turn, Lay Card and the like play theirs).
+    /// </summary>
     public static void PlayButtonClicks()
     {
         Button.anyClicked -= OnButton;
         Button.anyClicked += OnButton;
+        EngineLoop.RegisterModule(ClickModule.Instance);
     }
 
-    private static void OnButton(Button button)
+    private static int _clickFrame = -1, _effectFrame = -1;
+
+    private static void OnButton(Button button) => _clickFrame = Time.frameCount;
+
+    private sealed class ClickModule : IEngineModule
     {
-        if (button.GetComponent<SilentButton>() == null) Play(Sfx.Button);
+        public static readonly ClickModule Instance = new();
+
+        public void OnBeforeRender()
+        {
+            if (_clickFrame != Time.frameCount) return;
+            _clickFrame = -1;
+            if (_effectFrame != Time.frameCount) Play(Sfx.Button);
+        }
+
+        public void OnReset() => _clickFrame = _effectFrame = -1;
     }
 
     /// <summary>Plays an effect once at the stored volume; nothing at volume 0.</summary>
     public static void Play(Sfx sfx)
     {
+        if (sfx != Sfx.Button) _effectFrame = Time.frameCount;
         int v = volume;
         if (v <= 0) return;
         Application.platform.PlaySound(Clip(sfx), GainOf(v));
     }
-}
-
-/// <summary>Marks a button whose click makes a sound of its own (a hand card, which plays the choose sound).</summary>
-public sealed class SilentButton : Component
-{
 }

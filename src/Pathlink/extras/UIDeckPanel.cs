@@ -41,7 +41,7 @@ public sealed class UIDeckPanel : Component
     public event Action? closed;
 
     private int _openedFrame;
-    private GameObject? _previousFocus;
+    private ModalScope? _scope;
 
     /// <summary>How many cards of each type 0..30 are left: the deck from <paramref name="topCardNum"/> on.</summary>
     public static int[] Remaining(int[] deck, int topCardNum)
@@ -82,9 +82,7 @@ public sealed class UIDeckPanel : Component
         if (current == this) current = null;
         if (!GameObject.IsAlive(this)) return;
         _closedFrame = Time.frameCount;
-        var focus = EventSystem.current;
-        if (focus.currentSelectedGameObject is { } selected && selected.transform.IsChildOf(transform))
-            focus.SetSelectedGameObject(GameObject.IsAlive(_previousFocus) ? _previousFocus : null);
+        LeaveScope();
         GameObject.Destroy(gameObject);
         closed?.Invoke();
         closed = null;
@@ -93,8 +91,9 @@ public sealed class UIDeckPanel : Component
     protected override void Start()
     {
         _openedFrame = Time.frameCount;
-        _previousFocus = EventSystem.current.currentSelectedGameObject;
-        if (closeButton != null) EventSystem.current.SetSelectedGameObject(closeButton.gameObject);
+        // While open, the panel keeps the controls to itself: the game screen's buttons and keys
+        // wait, and the keyboard starts on the close button.
+        _scope = ModalScope.Open(gameObject, closeButton);
     }
 
     protected override void Update()
@@ -107,6 +106,44 @@ public sealed class UIDeckPanel : Component
     protected override void OnDestroy()
     {
         if (current == this) current = null;
+        LeaveScope();
+    }
+
+    private void LeaveScope()
+    {
+        _scope?.Close();
+        _scope = null;
+    }
+
+    /// <summary>
+    /// The game screen's control for the panel: a button under the deck pile at the top left,
+    /// showing the D key that does the same.
+    /// </summary>
+    public static Button AddButton(Transform hud)
+    {
+        var go = Templates.Element("DeckButton", hud);
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = new Vector2(0f, 1f);
+        rt.pivot = new Vector2(0f, 1f);
+        rt.anchoredPosition = new Vector2(20, -200);
+        rt.sizeDelta = new Vector2(210, 46);
+        var image = go.AddComponent<Image>();
+        image.color = new Color(0.2f, 0.22f, 0.28f, 0.95f);
+        image.cornerRadius = 14;
+        var button = go.AddComponent<Button>();
+        button.highlightedColor = new Color(1.4f, 1.4f, 1.4f, 1f);
+        button.selectedColor = new Color(1.3f, 1.3f, 1.3f, 1f);
+        button.onClick.AddListener(() =>
+        {
+            if (GameMaster.gm is { } gm) Toggle(gm.GameDesk, gm.topCardNum);
+        });
+        var label = Label("Label", go.transform, new Vector2(-16, 0), new Vector2(150, 42), 21, TextColor);
+        label.text = "KEY.DECK";
+        label.bestFit = true;
+        label.gameObject.AddComponent<Localizer>();
+        var key = Label("Key", go.transform, new Vector2(80, 0), new Vector2(40, 30), 15, Dim);
+        key.text = "D";
+        return button;
     }
 
     private static GameObject Build(int[] left)

@@ -81,14 +81,13 @@ public sealed class SoundPlayerTests : IDisposable
     }
 
     [Fact]
-    public void EveryButtonClickPlaysTheButtonSoundButSilentOnes()
+    public void AButtonClickSoundsOnceWithItsOwnEffectInPlaceOfTheButtonSound()
     {
         SoundPlayer.PlayButtonClicks();
         SoundPlayer.PlayButtonClicks();
-        int clicks = 0;
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
-        Button Make(string name, float x, bool silent)
+        Button Make(string name, float x, Action onClick)
         {
             var go = new GameObject(name);
             var rt = go.AddComponent<RectTransform>();
@@ -96,21 +95,20 @@ public sealed class SoundPlayerTests : IDisposable
             rt.sizeDelta = new System.Numerics.Vector2(100, 60);
             rt.anchoredPosition = new System.Numerics.Vector2(x, 0);
             go.AddComponent<Image>();
-            if (silent) go.AddComponent<SilentButton>();
             var button = go.AddComponent<Button>();
-            button.onClick.AddListener(() => clicks++);
+            button.onClick.AddListener(onClick);
             return button;
         }
-        var loud = Make("Loud", -200, silent: false);
-        var quiet = Make("Quiet", 200, silent: true);
+        int clicks = 0;
+        var plain = Make("Plain", -200, () => clicks++);
+        var turn = Make("Turn", 200, () => SoundPlayer.Play(Sfx.Turn));
         _host.RunFrames(1);
 
-        _host.Click(loud.GetComponent<RectTransform>()!.GetScreenRect().center);
-        _host.Click(quiet.GetComponent<RectTransform>()!.GetScreenRect().center);
+        _host.Click(plain.GetComponent<RectTransform>()!.GetScreenRect().center);
+        _host.Click(turn.GetComponent<RectTransform>()!.GetScreenRect().center);
 
-        Assert.Equal(2, clicks);
-        var (clip, _) = Assert.Single(_platform.Played);
-        Assert.Same(SoundPlayer.Clip(Sfx.Button), clip);
+        Assert.Equal(1, clicks);
+        Assert.Equal([SoundPlayer.Clip(Sfx.Button), SoundPlayer.Clip(Sfx.Turn)], _platform.Played.Select(p => p.clip));
     }
 
     private sealed class RecordingPlatform : IPlatform
