@@ -60,6 +60,8 @@ public static class Program
             new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen },
             rememberSize: options.Size == null);
         if (options.Uncapped) host.Platform.FrameCap = 0;
+        Audio.SoundPlayer.Prepare();
+        Audio.SoundPlayer.PlayButtonClicks();
         ApplyGameOptions(options);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
@@ -79,6 +81,7 @@ public static class Program
         GameOptions.Seed = options.Seed;
         GameOptions.Hands = options.Hands;
         if (options.Continue) GameData.Const.SaveExists = true;
+        if (options.Daily is { } day) Extras.DailyDeal.Request(day);
     }
 
     /// <summary>Registers the scenes; false (with a message) when the one to start in is unknown.</summary>
