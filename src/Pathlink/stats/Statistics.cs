@@ -7,7 +7,7 @@ namespace Pathlink.Stats;
 /// <summary>
 /// The player's statistics, kept in "stats.json" in the data folder. Every change is written at
 /// once through a temporary file and a rename, so a crash never leaves half a file. A damaged
-/// file is moved aside under the next free number ("stats.json.bad-1", "-2", ...), with one
+/// file is moved aside under a name not yet taken ("stats.json.bad", ".bad.1", ...), with one
 /// warning, and counting starts again; an unreadable one is left alone and nothing is written
 /// over it. The "TotalScore" and "BestScore" settings are kept by the end panel as before.
 /// </summary>
@@ -104,12 +104,14 @@ public static class Statistics
         if (Reported.Add(file)) Debug.LogWarning(message);
     }
 
-    /// <summary>The first of "stats.json.bad-1", "-2", ... that does not exist yet.</summary>
+    /// <summary>"stats.json.bad", or when that is taken the first free of "stats.json.bad.1", ".bad.2", ... (as the settings do).</summary>
     internal static string FreeAsideName(string file)
     {
+        string first = file + ".bad";
+        if (!File.Exists(first)) return first;
         for (int n = 1; ; n++)
         {
-            string candidate = $"{file}.bad-{n}";
+            string candidate = $"{first}.{n}";
             if (!File.Exists(candidate)) return candidate;
         }
     }

@@ -87,7 +87,7 @@ public sealed class StatisticsTests : IDisposable
     public void ADamagedFileIsMovedAsideUnderANewNumberAndCountingStartsAgain(string damaged)
     {
         // An older damaged copy is already aside and must survive.
-        File.WriteAllText(Statistics.path + ".bad-1", "older");
+        File.WriteAllText(Statistics.path + ".bad", "older");
         File.WriteAllText(Statistics.path, damaged);
         Debug.ClearEntries();
 
@@ -95,10 +95,19 @@ public sealed class StatisticsTests : IDisposable
         Statistics.RecordGame(2, true, 5, 50);
         Assert.Equal(1, Statistics.Load().all.played);
 
-        Assert.Equal("older", File.ReadAllText(Statistics.path + ".bad-1"));
-        Assert.Equal(damaged, File.ReadAllText(Statistics.path + ".bad-2"));
+        Assert.Equal("older", File.ReadAllText(Statistics.path + ".bad"));
+        Assert.Equal(damaged, File.ReadAllText(Statistics.path + ".bad.1"));
         var warning = Assert.Single(Debug.Entries, e => e.level == LogLevel.Warning);
-        Assert.Contains("stats.json.bad-2", warning.message);
+        Assert.Contains("stats.json.bad.1", warning.message);
+    }
+
+    [Fact]
+    public void TheFirstDamagedFileIsKeptAsBad()
+    {
+        File.WriteAllText(Statistics.path, "{");
+        Assert.Equal(0, Statistics.Load().all.played);
+        Assert.Equal("{", File.ReadAllText(Statistics.path + ".bad"));
+        Assert.False(File.Exists(Statistics.path));
     }
 
     [Fact]
