@@ -55,6 +55,15 @@ internal static unsafe class GlfwEvents
         }
     }
 
+    /// <summary>Forgets the callbacks when the window closes (a new window gets its own).</summary>
+    public static void Uninstall()
+    {
+        Installed = false;
+        _prevMouse = null;
+        _prevKey = null;
+        Queue.Clear();
+    }
+
     /// <summary>Moves the events queued since the last call into the frame's input.</summary>
     public static void Drain(InputState input)
     {

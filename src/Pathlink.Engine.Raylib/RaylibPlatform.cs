@@ -192,7 +192,6 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         if (options.Fullscreen) ApplyFullscreen(true);
     }
 
-    public bool IsHeadless => false;
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
     public bool CloseRequested => WindowShouldClose();
@@ -428,5 +427,6 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         _renderer.Dispose();
         _audio?.Dispose();
         CloseWindow();
+        GlfwEvents.Uninstall();
     }
 }

@@ -198,6 +198,7 @@ public sealed class EngineLoop
     public static void ResetAll()
     {
         World.Reset();
+        LiveLists.ClearAll();
         Coroutines.Reset();
         SceneManager.Reset();
         Resources.Clear();

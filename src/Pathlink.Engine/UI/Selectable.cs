@@ -8,7 +8,7 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// </summary>
 public abstract class Selectable : Component
 {
-    private static readonly List<Selectable> Live = new();
+    private static readonly LiveList<Selectable> Live = new();
     private Graphic? _targetGraphic;
     private bool _targetGraphicSet;
 
@@ -73,7 +73,7 @@ public abstract class Selectable : Component
 
     protected internal override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Enter(this);
     }
 
     protected internal override void OnDisable()
@@ -85,8 +85,6 @@ public abstract class Selectable : Component
     }
 
     protected internal override void OnDestroy() => Live.Remove(this);
-
-    internal static void ResetAll() => Live.Clear();
 }
 
 /// <summary>A push button: a click (or Enter / Space while it has the focus) invokes <see cref="onClick"/>.</summary>

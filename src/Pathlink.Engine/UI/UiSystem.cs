@@ -42,6 +42,7 @@ internal static class UiSystem
 
     private static void BeginLayout()
     {
+        StackLayout.ApplyAll();
         _windowWidth = Screen.width;
         _windowHeight = Screen.height;
         _scale = UiLayout.CanvasScale(_windowWidth, _windowHeight);

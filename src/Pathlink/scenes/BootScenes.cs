@@ -17,9 +17,8 @@ public static class BootScenes
 {
     public const string MainMenu = "MainMenu";
 
-    private static readonly Color Panel = new(0.09f, 0.1f, 0.13f, 0.88f);
-    private static readonly Color Accent = new(1f, 0.83f, 0.33f, 1f);
-    private static readonly Color TextColor = new(0.96f, 0.95f, 0.92f, 1f);
+    /// <summary>The bar's plate is a little more see-through than the kit's panels, to show the sky.</summary>
+    private static readonly Color BarPlate = UiStyle.Default.Panel.WithAlpha(0.88f);
 
     public static void Register()
     {
@@ -53,62 +52,33 @@ public static class BootScenes
         Anchor(shadow.gameObject, new Vector2(0.5f, 1f));
         shadow.text = "KEY.TITLE";
         shadow.gameObject.AddComponent<Localizer>();
-        var title = Label("Title", canvas, new Vector2(0, -120), new Vector2(1000, 120), 96, TextColor, bold: true);
+        var title = Label("Title", canvas, new Vector2(0, -120), new Vector2(1000, 120), 96, UiStyle.Default.Text, bold: true);
         Anchor(title.gameObject, new Vector2(0.5f, 1f));
         title.text = "KEY.TITLE";
         title.gameObject.AddComponent<Localizer>();
 
-        var card = new GameObject("SampleCard");
-        var cardRt = card.AddComponent<RectTransform>();
-        card.transform.SetParent(canvas, false);
-        cardRt.sizeDelta = new Vector2(300, 300);
-        cardRt.anchoredPosition = new Vector2(0, 10);
-        card.AddComponent<SampleCard>();
+        UiKit.Element("SampleCard", canvas, new Vector2(0, 10), new Vector2(300, 300)).gameObject.AddComponent<SampleCard>();
 
-        var bar = new GameObject("Bar");
-        var barRt = bar.AddComponent<RectTransform>();
-        bar.transform.SetParent(canvas, false);
-        barRt.anchorMin = barRt.anchorMax = new Vector2(0.5f, 0f);
-        barRt.anchoredPosition = new Vector2(0, 150);
-        barRt.sizeDelta = new Vector2(940, 180);
-        var plate = bar.AddComponent<Image>();
-        plate.color = Panel;
-        plate.cornerRadius = 22;
-        plate.raycastTarget = false;
+        var plate = UiKit.Panel("Bar", canvas, new Vector2(0, 150), new Vector2(940, 180), BarPlate, blocksPointer: false);
+        plate.rectTransform!.AnchorAt(new Vector2(0.5f, 0f));
+        var bar = plate.gameObject;
 
-        var languageLabel = Label("LanguageLabel", bar.transform, new Vector2(0, 58), new Vector2(600, 36), 24, TextColor);
+        var languageLabel = Label("LanguageLabel", bar.transform, new Vector2(0, 58), new Vector2(600, 36), 24, UiStyle.Default.Text);
         languageLabel.text = "KEY.LANGUAGE";
         languageLabel.gameObject.AddComponent<Localizer>();
 
         var languages = UILanguage.Build(bar.transform);
         languages.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 8);
 
-        var quit = new GameObject("Quit");
-        var quitRt = quit.AddComponent<RectTransform>();
-        quit.transform.SetParent(bar.transform, false);
-        quitRt.anchoredPosition = new Vector2(0, -56);
-        quitRt.sizeDelta = new Vector2(200, 46);
-        var quitImage = quit.AddComponent<Image>();
-        quitImage.color = Accent;
-        quitImage.cornerRadius = 14;
-        quit.AddComponent<Button>().onClick.AddListener(Application.Quit);
-        var quitLabel = Label("Label", quit.transform, Vector2.Zero, new Vector2(200, 46), 24, new Color(0.12f, 0.1f, 0.05f, 1f), bold: true);
-        quitLabel.text = "KEY.QUIT";
-        quitLabel.gameObject.AddComponent<Localizer>();
+        var quit = UiKit.Button("Quit", bar.transform, "KEY.QUIT", new Vector2(0, -56), new Vector2(200, 46));
+        quit.onClick.AddListener(Application.Quit);
+        UiKit.LabelOf(quit)!.gameObject.AddComponent<Localizer>();
     }
 
-    private static void Anchor(GameObject go, Vector2 anchor)
-    {
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = anchor;
-    }
+    private static void Anchor(GameObject go, Vector2 anchor) => go.GetComponent<RectTransform>()!.AnchorAt(anchor);
 
-    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false)
-    {
-        var text = Templates.Label(name, parent, position, size, fontSize, color, bold);
-        text.raycastTarget = false;
-        return text;
-    }
+    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false) =>
+        UiKit.Label(name, parent, "", position, size, fontSize, color, bold);
 }
 
 /// <summary>The start card of the active skin, shown on the title screen, swaying gently.</summary>
