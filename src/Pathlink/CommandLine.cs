@@ -30,6 +30,8 @@ public sealed record CommandLineOptions
     public bool Uncapped { get; init; }
     /// <summary>--ui-map FILE: keep a list of the pressable controls and where they are in FILE.</summary>
     public string? UiMap { get; init; }
+    /// <summary>--daily YYYY-MM-DD: play the daily deal of that day (starts in the game scene).</summary>
+    public DateOnly? Daily { get; init; }
 }
 
 /// <summary>
@@ -96,6 +98,12 @@ public sealed class CommandLine
         CustomParser = ParseHands,
     };
     private readonly Option<bool> _stats = new("--stats") { Description = "On exit print the number of frames and the mean and 99th-percentile frame times" };
+    private readonly Option<DateOnly?> _daily = new("--daily")
+    {
+        Description = "Play the daily deal of that day (one hand, the same deck for everyone on that date)",
+        HelpName = "YYYY-MM-DD",
+        CustomParser = ParseDaily,
+    };
     private readonly Option<bool> _uncapped = new("--uncapped") { Description = "Do not hold the window to the display's frame rate (for measuring)" };
     private readonly Option<string?> _uiMap = new("--ui-map")
     {
@@ -123,7 +131,7 @@ public sealed class CommandLine
         Root = new RootCommand("Pathlink: lay path cards so that no path is left open.")
         {
             _dataDir, _size, _windowed, _fullscreen, _headless, _frames, _screenshot, _scene, _gallery,
-            _continue, _seed, _hands, _stats, _uncapped,
+            _continue, _seed, _hands, _stats, _uncapped, _daily,
         };
         Root.Options.Add(_uiMap);
         _uiMap.Validators.Add(r =>
@@ -144,6 +152,10 @@ public sealed class CommandLine
             result.AddError("--screenshot needs a window; it cannot be used with --headless");
         if (result.GetValue(_headless) && result.GetValue(_fullscreen))
             result.AddError("--fullscreen needs a window; it cannot be used with --headless");
+        if (result.GetResult(_daily) != null && result.GetValue(_continue))
+            result.AddError("--daily starts a new game; it cannot be used with --continue");
+        if (result.GetResult(_daily) != null && result.GetResult(_hands) != null)
+            result.AddError("--daily is played with one hand; it cannot be used with --hands");
     }
 
     private CommandLineOptions Bind(ParseResult r) => new()
@@ -154,7 +166,7 @@ public sealed class CommandLine
         Headless = r.GetValue(_headless),
         Frames = r.GetValue(_frames),
         Screenshot = r.GetValue(_screenshot),
-        Scene = r.GetValue(_scene) ?? "MainMenu",
+        Scene = r.GetValue(_daily) != null ? GameScene.Name : r.GetValue(_scene) ?? "MainMenu",
         Gallery = r.GetValue(_gallery),
         Continue = r.GetValue(_continue),
         Seed = r.GetValue(_seed),
@@ -162,6 +174,7 @@ public sealed class CommandLine
         Stats = r.GetValue(_stats),
         Uncapped = r.GetValue(_uncapped),
         UiMap = r.GetValue(_uiMap),
+        Daily = r.GetValue(_daily),
     };
 
     /// <summary>Reads the arguments. Help and version are written to <paramref name="output"/> (exit 0);
@@ -189,6 +202,14 @@ public sealed class CommandLine
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= minimum)
             return value;
         result.AddError(minimum == 1 ? $"{name}: '{text}' is not a positive whole number" : $"{name}: '{text}' is not a whole number");
+        return null;
+    }
+
+    private static DateOnly? ParseDaily(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (Extras.DailyDeal.TryParse(text, out var date)) return date;
+        result.AddError($"--daily: '{text}' is not a date written YYYY-MM-DD");
         return null;
     }
 

@@ -62,6 +62,8 @@ public static class Program
             new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen },
             rememberSize: options.Size == null);
         if (options.Uncapped) host.Platform.FrameCap = 0;
+        Audio.SoundPlayer.Prepare();
+        Audio.SoundPlayer.PlayButtonClicks();
         ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();
@@ -83,6 +85,7 @@ public static class Program
         GameOptions.Seed = options.Seed;
         GameOptions.Hands = options.Hands;
         if (options.Continue) GameData.Const.SaveExists = true;
+        if (options.Daily is { } day) Extras.DailyDeal.Request(day);
     }
 
     /// <summary>Registers the scenes; false (with a message) when the one to start in is unknown.</summary>
