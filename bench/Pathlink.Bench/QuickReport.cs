@@ -39,6 +39,7 @@ public static class QuickReport
             output.WriteLine(Line("recount", size, fast, reference));
         }
         GC.KeepAlive(sink);
+        StartupReport.Run(output);
         return 0;
     }
 

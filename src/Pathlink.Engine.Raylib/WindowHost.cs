@@ -16,11 +16,16 @@ public sealed class WindowHost : IDisposable
     private readonly bool _ownsPlatform;
     private readonly (int width, int height) _startSize;
     private (int width, int height)? _windowedSize;
-    private bool _justToggled;
+    /// <summary>Frames the window is given to settle at its new size after a fullscreen change.</summary>
+    private const int SettleFrames = 3;
+    private int _framesSinceToggle = SettleFrames;
     private bool _disposed;
 
     public RaylibPlatform Platform { get; }
     public EngineLoop Loop { get; }
+
+    /// <summary>Scripted input (a bot, tests), added each frame to what the mouse and keyboard do.</summary>
+    public InputScript Script => Loop.Script;
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -41,6 +46,7 @@ public sealed class WindowHost : IDisposable
         _rememberSize = rememberSize;
         _ownsPlatform = ownsPlatform;
         _startSize = (platform.Width, platform.Height);
+        platform.HostAppliesFullscreen = true;
     }
 
     /// <summary>The window size the settings remember, the default when none (or nonsense) is stored.</summary>
@@ -53,17 +59,24 @@ public sealed class WindowHost : IDisposable
     public static bool IsSensibleSize(int width, int height) =>
         width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
 
-    /// <summary>Runs one frame; F11 pressed in it toggles fullscreen.</summary>
+    /// <summary>Runs one frame. F11 pressed in it, or a fullscreen change the game asked for,
+    /// is applied after it.</summary>
     public void Step()
     {
         Loop.Step(Platform.FrameTime());
         FramesRun++;
-        bool toggle = Loop.input.keysPressed.Contains(Key.F11);
-        // The windowed size is what is remembered; right after a toggle the window may still
-        // report the size of the mode it left.
-        if (!toggle && !_justToggled && !Platform.IsFullscreen) _windowedSize = (Platform.Width, Platform.Height);
-        _justToggled = toggle;
-        if (toggle) Platform.SetFullscreen(!Platform.IsFullscreen);
+        bool? request = Platform.TakeFullscreenRequest();
+        if (Loop.input.KeyWentDown(Key.F11)) request = !Platform.IsWindowFullscreen;
+        bool fullscreen = Platform.IsWindowFullscreen;
+        // The windowed size is what is remembered. For a few frames after a change the window may
+        // still report the size of the mode it left, so those frames are not taken.
+        if (_framesSinceToggle < SettleFrames) _framesSinceToggle++;
+        else if (!fullscreen) _windowedSize = (Platform.Width, Platform.Height);
+        if (request is { } wanted && wanted != fullscreen)
+        {
+            Platform.ApplyFullscreen(wanted);
+            _framesSinceToggle = 0;
+        }
     }
 
     /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> frames have run.</summary>
@@ -87,10 +100,14 @@ public sealed class WindowHost : IDisposable
                 PlayerPrefs.SetInt(WidthKey, size.width);
                 PlayerPrefs.SetInt(HeightKey, size.height);
             }
+            var (resident, peak) = ProcessMemory.Read();
+            if (peak > 0) Debug.Log($"memory: {resident >> 20} MB resident, {peak >> 20} MB at most");
             Loop.Shutdown();
         }
         finally
         {
+            Platform.HostAppliesFullscreen = false;
+            Platform.TakeFullscreenRequest();
             if (_ownsPlatform) Platform.Dispose();
         }
     }

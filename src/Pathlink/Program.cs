@@ -20,36 +20,38 @@ public static class Program
         try
         {
             if (options.Gallery is { } gallery) return Art.Gallery.Write(gallery, output, error);
-            return options.Headless ? RunHeadless(options, error) : RunWindow(options, error);
+            return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
         }
         catch (Exception e)
         {
-            error.WriteLine($"pathlink: {e.Message}");
+            error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
             try { Debug.LogException(e); } catch (Exception) { /* the message above is what matters */ }
             return Failure;
         }
     }
 
-    private static int RunHeadless(CommandLineOptions options, TextWriter error)
+    private static int RunHeadless(CommandLineOptions options, TextWriter output, TextWriter error)
     {
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         var size = options.Size ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         // The host starts from a clean engine, so the scenes are registered after it exists.
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
+        ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();
         SceneManager.LoadScene(options.Scene);
-        if (options.Frames is { } frames) host.RunFrames(frames);
-        else while (!host.Loop.QuitRequested) host.RunFrames(1);
+        var stats = new FrameStats();
+        while (!host.Loop.QuitRequested && (options.Frames is not { } n || host.FramesRun < n)) stats.Time(() => host.RunFrames(1));
+        if (options.Stats) output.WriteLine(stats.Summary());
         return Success;
     }
 
-    private static int RunWindow(CommandLineOptions options, TextWriter error)
+    private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
-        if (!RaylibPlatform.HasDisplay())
+        if (RaylibPlatform.WhyNoWindow() is { } reason)
         {
-            error.WriteLine($"pathlink: {RaylibPlatform.NoDisplayMessage}");
+            error.WriteLine($"{CommandLine.ProgramName}: {reason}");
             return Failure;
         }
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
@@ -59,16 +61,31 @@ public static class Program
         using var host = new WindowHost(
             new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen },
             rememberSize: options.Size == null);
+        if (options.Uncapped) host.Platform.FrameCap = 0;
+        Audio.SoundPlayer.Prepare();
+        Audio.SoundPlayer.PlayButtonClicks();
+        ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();
         SceneManager.LoadScene(options.Scene);
-        host.Run(options.Frames);
+        var stats = new FrameStats();
+        while (!host.Loop.QuitRequested && (options.Frames is not { } n || host.FramesRun < n)) stats.Time(host.Step);
+        if (options.Stats) output.WriteLine(stats.Summary());
         if (options.Screenshot is { } path && !host.SaveScreenshot(path))
         {
-            error.WriteLine($"pathlink: the screenshot could not be written to {path}");
+            error.WriteLine($"{CommandLine.ProgramName}: the screenshot could not be written to {path}");
             return Failure;
         }
         return Success;
+    }
+
+    /// <summary>The game's options of the command line: the resume flag, the shuffle seed and the number of hands.</summary>
+    private static void ApplyGameOptions(CommandLineOptions options)
+    {
+        GameOptions.Seed = options.Seed;
+        GameOptions.Hands = options.Hands;
+        if (options.Continue) GameData.Const.SaveExists = true;
+        if (options.Daily is { } day) Extras.DailyDeal.Request(day);
     }
 
     /// <summary>Registers the scenes; false (with a message) when the one to start in is unknown.</summary>
@@ -76,8 +93,9 @@ public static class Program
     {
         Art.SkinResources.Register();
         BootScenes.Register();
+        GameScene.Register();
         if (SceneManager.IsRegistered(options.Scene)) return true;
-        error.WriteLine($"pathlink: --scene: there is no scene '{options.Scene}'");
+        error.WriteLine($"{CommandLine.ProgramName}: --scene: there is no scene '{options.Scene}'");
         return false;
     }
 

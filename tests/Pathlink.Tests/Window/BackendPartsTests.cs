@@ -31,6 +31,53 @@ public sealed class BackendPartsTests
     public void MapsRaylibKeys(RlKey raylib, Key expected) => Assert.Equal(expected, KeyMap.ToKey(raylib));
 
     [Theory]
+    // Nothing missing, or only the OpenGL names GLFW falls back from.
+    [InlineData("", null, "")]
+    [InlineData("libGLX.so.0", null, "")]
+    [InlineData("libGLX.so.0 libGL.so.1", null, "")]
+    // Each required library alone, then both: named, with the Debian packages to install.
+    [InlineData("libGLX.so.0 libGL.so.1 libGL.so", "libGLX.so.0 or libGL.so.1 (OpenGL) is missing|apt install libgl1 libglx-mesa0 libgl1-mesa-dri", "")]
+    [InlineData("libX11.so.6", "libX11.so.6 (X11) is missing|apt install libx11-6", "")]
+    [InlineData("libGLX.so.0 libGL.so.1 libGL.so libX11.so.6", "(OpenGL) is missing; libX11.so.6 (X11) is missing|libgl1-mesa-dri libx11-6)", "")]
+    // An X extension missing is a warning only: the window opens without it.
+    [InlineData("libXi.so.6 libXinerama.so.1", null, "libXi.so.6 (the X input extension) is missing|libXinerama.so.1 (the X multi-monitor extension) is missing")]
+    [InlineData("libX11.so.6 libXrandr.so.2", "libX11.so.6 (X11)", "libXrandr.so.2")]
+    public void MissingSystemLibrariesAreNamed(string missing, string? error, string warnings)
+    {
+        var absent = missing.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        var tried = new List<string>();
+        var result = SystemLibraries.Check(file => { tried.Add(file); return !absent.Contains(file); });
+        if (error == null) Assert.Null(result.Error);
+        else
+        {
+            Assert.NotNull(result.Error);
+            foreach (var part in error.Split('|')) Assert.Contains(part, result.Error);
+        }
+        var expected = warnings.Split('|', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(expected.Length, result.Warnings.Count);
+        for (int i = 0; i < expected.Length; i++) Assert.Contains(expected[i], result.Warnings[i]);
+        Assert.Contains("libX11.so.6", tried);
+    }
+
+    [WindowFact]
+    public void AMachineWithADisplayHasTheLibrariesOfAWindow() => Assert.Null(SystemLibraries.ForThisProcess.Error);
+
+    [Theory]
+    [InlineData(1024, 512, 1024, 512, 0, 0, 1024, 512)]
+    [InlineData(1024, 512, 2048, 512, 0, 128, 1024, 256)]
+    [InlineData(1024, 512, 800, 1200, 341.33f, 0, 341.33f, 512)]
+    [InlineData(100, 100, 1280, 720, 0, 21.875f, 100, 56.25f)]
+    public void TheSkyCoversTheWindowKeepingItsProportions(int tw, int th, int w, int h, float x, float y, float sw, float sh)
+    {
+        var source = FrameRenderer.SkySource(tw, th, w, h);
+        Assert.Equal(x, source.x, 0.01f);
+        Assert.Equal(y, source.y, 0.01f);
+        Assert.Equal(sw, source.width, 0.01f);
+        Assert.Equal(sh, source.height, 0.01f);
+        Assert.Equal(sw / sh, (float)w / h, 0.001f);
+    }
+
+    [Theory]
     [InlineData('A')]
     [InlineData('é')]
     [InlineData('Ł')]
