@@ -3,6 +3,7 @@ using Pathlink.Engine;
 using Pathlink.Menu;
 using Pathlink.Rules;
 using static Pathlink.Tests.Game.Menu.MenuFixture;
+using Board = Pathlink.Rules.Board;
 
 namespace Pathlink.Tests.Game.Menu;
 
@@ -10,20 +11,20 @@ namespace Pathlink.Tests.Game.Menu;
 [Collection("Engine")]
 public sealed class RulesPageTests
 {
-    private static bool IsLegal(FieldCell[,] field, PictureCard c) =>
-        Board.GetCardPlaces(field, c.id)!.TryGetValue(new Vector2Int(c.x, c.y), out var states) && states.Contains(c.state);
+    private static bool IsLegal(BoardState field, PictureCard c) =>
+        field.GetCardPlaces(c.id)!.TryGetValue(new Vector2Int(c.x, c.y), out var states) && states.Contains(c.state);
 
     /// <summary>Lays the cards of a picture in order, checking that each but the subject was legal where it went.</summary>
-    private static FieldCell[,] Lay(RulesPictureKind kind, out PictureCard subject)
+    private static BoardState Lay(RulesPictureKind kind, out PictureCard subject)
     {
         var cards = RulesPictures.Cards(kind);
         Assert.Equal(new PictureCard(Board.StartCardId, Board.StartState, Board.StartX, Board.StartY), cards[0]);
-        var field = Board.NewField();
-        Board.LayCard(field, cards[0].id, cards[0].state, cards[0].x, cards[0].y);
+        var field = new BoardState();
+        field.LayCard(cards[0].id, cards[0].state, cards[0].x, cards[0].y);
         for (int i = 1; i < cards.Count - 1; i++)
         {
             Assert.True(IsLegal(field, cards[i]), $"{kind}: card {i} {cards[i]}");
-            Board.LayCard(field, cards[i].id, cards[i].state, cards[i].x, cards[i].y);
+            field.LayCard(cards[i].id, cards[i].state, cards[i].x, cards[i].y);
         }
         subject = cards[^1];
         return field;
@@ -37,7 +38,7 @@ public sealed class RulesPageTests
         Assert.Empty(RulesPictures.Mismatches(RulesPictures.Cards(RulesPictureKind.Legal)));
 
         field = Lay(RulesPictureKind.Illegal, out var illegal);
-        Assert.True(Board.isFieldFree(field, illegal.state, illegal.x, illegal.y));
+        Assert.True(field.isFieldFree(illegal.state, illegal.x, illegal.y));
         Assert.False(IsLegal(field, illegal));
         // Both cells of the turned card show their blank side to a path of the start card.
         Assert.Equal(2, RulesPictures.Mismatches(RulesPictures.Cards(RulesPictureKind.Illegal)).Count);
@@ -48,17 +49,17 @@ public sealed class RulesPageTests
     {
         var won = Lay(RulesPictureKind.Victory, out var last);
         Assert.True(IsLegal(won, last));
-        Board.LayCard(won, last.id, last.state, last.x, last.y);
-        Assert.Equal(0, Board.CountOpenExits(won));
-        Assert.Equal(GameVerdict.Won, Board.Judge(won, 0, new[,] { { 0, 1, 2 } }, 0, 20));
+        won.LayCard(last.id, last.state, last.x, last.y);
+        Assert.Equal(0, won.CountOpenExits());
+        Assert.Equal(GameVerdict.Won, won.Judge(0, new[,] { { 0, 1, 2 } }, 0, 20));
 
         var lost = Lay(RulesPictureKind.Defeat, out last);
         Assert.True(IsLegal(lost, last));
-        Board.LayCard(lost, last.id, last.state, last.x, last.y);
+        lost.LayCard(last.id, last.state, last.x, last.y);
         var (hx, hy) = RulesPictures.WalledInCell;
-        Assert.Equal(FieldCellState.Free, lost[hx, hy].State);
-        Assert.NotEmpty(lost[hx, hy].Exits);
-        Assert.Equal(GameVerdict.BlockedExit, Board.Judge(lost, Board.CountOpenExits(lost), new[,] { { 0, 1, 2 } }, 0, 20));
+        Assert.Equal(FieldCellState.Free, lost.Field[hx, hy].State);
+        Assert.NotEmpty(lost.Field[hx, hy].Exits);
+        Assert.Equal(GameVerdict.BlockedExit, lost.Judge(lost.CountOpenExits(), new[,] { { 0, 1, 2 } }, 0, 20));
     }
 
     [Fact]
