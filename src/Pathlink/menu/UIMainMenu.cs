@@ -83,8 +83,9 @@ public sealed class UIMainMenu : Component
         bool saved = File.Exists(Path.Combine(Application.persistentDataPath, Const.SaveFileName));
         continueButton.interactable = saved;
         // Without a save the button keeps its place but reads as out of use: grey, not gold.
-        if (continueButton.targetGraphic is { } plate) plate.color = saved ? MenuWidgets.Accent : MenuWidgets.PanelLight;
-        if (MenuWidgets.LabelOf(continueButton) is { } label) label.color = saved ? MenuWidgets.AccentText : MenuWidgets.Dim.WithAlpha(0.6f);
+        var style = UiStyle.Default;
+        if (continueButton.targetGraphic is { } plate) plate.color = saved ? style.Accent : style.Control;
+        if (MenuWidgets.LabelOf(continueButton) is { } label) label.color = saved ? style.OnAccent : style.Dim.WithAlpha(0.6f);
     }
 
     private void CreateTiles()
