@@ -43,6 +43,8 @@ public static class MainMenuScene
         menu.skins = BuildSkins(canvas, menu).transform;
         menu.rules = BuildRules(canvas, menu).transform;
         menu.options = BuildOptions(canvas, menu).transform;
+        menu.statistics = BuildStatistics(canvas, menu).transform;
+        menu.statistics.gameObject.SetActive(false);
         menu.skins.gameObject.SetActive(false);
         menu.rules.gameObject.SetActive(false);
         menu.options.gameObject.SetActive(false);
@@ -94,22 +96,41 @@ public static class MainMenuScene
         var t = page.transform;
         Heading(t, "Title", "KEY.TITLE", -112, new Vector2(1000, 130), 104);
 
-        UiKit.Element("SampleCard", t, new Vector2(-270, 10), new Vector2(300, 300)).gameObject.AddComponent<SampleCard>();
+        UiKit.Element("SampleCard", t, new Vector2(-270, 62), new Vector2(300, 240)).gameObject.AddComponent<SampleCard>();
 
-        var scorePlate = Plate("ScorePlate", t, new Vector2(-270, -215), new Vector2(440, 100));
-        menu.score = Label("Score", scorePlate.transform, Vector2.Zero, new Vector2(400, 84), "", 26);
+        var dailyPlate = Plate("DailyPlate", t, new Vector2(-270, -112), new Vector2(440, 112));
+        var daily = Extras.UIDailyDeal.Build(dailyPlate.transform);
+        daily.startGame = menu.NewDailyGame;
+        menu.dailyButton = daily.button;
+        if (daily.button != null)
+        {
+            Lit(daily.button);
+            // A name that says what it starts, for the keyboard order and the --ui-map file.
+            daily.button.gameObject.name = "Daily";
+        }
 
-        var column = Plate("Buttons", t, new Vector2(300, -45), new Vector2(380, 440), 22).transform;
-        var size = new Vector2(320, 56);
-        var newGame = Button("NewGame", column, new Vector2(0, 170), size, "KEY.NEW_GAME", accent: true, fontSize: 28);
+        var scorePlate = Plate("ScorePlate", t, new Vector2(-270, -248), new Vector2(440, 96));
+        menu.score = Label("Score", scorePlate.transform, Vector2.Zero, new Vector2(400, 80), "", 25);
+
+        var column = Plate("Buttons", t, new Vector2(300, -62), new Vector2(380, 478), 22).transform;
+        var size = new Vector2(320, 52);
+        float y = 199;
+        Button Next(string name, string key, bool accent = false)
+        {
+            var b = Button(name, column, new Vector2(0, y), size, key, accent, accent ? 28 : 26);
+            y -= name == "Continue" ? 72 : 64;
+            return b;
+        }
+        var newGame = Next("NewGame", "KEY.NEW_GAME", accent: true);
         newGame.onClick.AddListener(menu.NewGame);
-        var resume = Button("Continue", column, new Vector2(0, 102), size, "KEY.CONTINUE", accent: true, fontSize: 28);
+        var resume = Next("Continue", "KEY.CONTINUE", accent: true);
         resume.onClick.AddListener(menu.ContinueOldGame);
         menu.continueButton = resume;
-        Button("Skins", column, new Vector2(0, 22), size, "KEY.SKINS").onClick.AddListener(menu.MenuSkins);
-        Button("Rules", column, new Vector2(0, -46), size, "KEY.RULES").onClick.AddListener(menu.MenuRules);
-        Button("Options", column, new Vector2(0, -114), size, "KEY.OPTIONS").onClick.AddListener(menu.MenuOptions);
-        Button("Quit", column, new Vector2(0, -182), size, "KEY.QUIT").onClick.AddListener(menu.MenuQuit);
+        Next("Skins", "KEY.SKINS").onClick.AddListener(menu.MenuSkins);
+        Next("Rules", "KEY.RULES").onClick.AddListener(menu.MenuRules);
+        Next("Statistics", "KEY.STATISTICS").onClick.AddListener(menu.MenuStatistics);
+        Next("Options", "KEY.OPTIONS").onClick.AddListener(menu.MenuOptions);
+        Next("Quit", "KEY.QUIT").onClick.AddListener(menu.MenuQuit);
         menu.mainFocus = newGame;
         return page;
     }
@@ -219,10 +240,10 @@ public static class MainMenuScene
         var t = page.transform;
         Heading(t, "OptionsTitle", "KEY.OPTIONS", -50, new Vector2(900, 70), 52);
 
-        var p = Plate("Panel", t, new Vector2(0, 10), new Vector2(1100, 440), 24).transform;
+        var p = Plate("Panel", t, new Vector2(0, 6), new Vector2(1100, 470), 24).transform;
         const float labelX = -330, controlsLeft = -120;
 
-        float y = 150;
+        float y = 168;
         Label("HandsLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.HANDS_COUNT", 26, alignment: TextAnchor.MiddleLeft);
         var handsRow = UiKit.Stack("Hands", p, new Vector2(controlsLeft, y), spacing: 14);
         handsRow.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0.5f);
@@ -235,24 +256,52 @@ public static class MainMenuScene
         hands.toggles = handToggles;
         hands.Bind();
 
-        y = 55;
+        y = 84;
         Label("LanguageLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.LANGUAGE", 26, alignment: TextAnchor.MiddleLeft);
         var languages = UILanguage.Build(p, toggleWidth: 118, toggleHeight: 54, gap: 10);
         var languagesRt = languages.GetComponent<RectTransform>()!;
         languagesRt.pivot = new Vector2(0, 0.5f);
         languagesRt.anchoredPosition = new Vector2(controlsLeft, y);
 
-        y = -40;
+        y = 0;
         Label("FullscreenLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.FULLSCREEN", 26, alignment: TextAnchor.MiddleLeft);
         Switch<UIFullscreenToggle>("Fullscreen", p, new Vector2(controlsLeft + 80, y));
 
-        y = -135;
+        y = -84;
         Label("DayLightLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.DAY_CYCLE", 26, alignment: TextAnchor.MiddleLeft);
         Switch<UIDayLightToggle>("DayLight", p, new Vector2(controlsLeft + 80, y));
 
-        var back = Button("Back", t, new Vector2(0, -290), new Vector2(270, 54), "KEY.BACK");
+        // The volume control brings its own name: its buttons start where the other controls do
+        // (its first button's left edge lies 34 units right of its middle), its name where the other names do.
+        y = -168;
+        var volume = Audio.UIVolumeControl.Build(p).GetComponent<RectTransform>()!;
+        volume.anchoredPosition = new Vector2(controlsLeft - 34, y);
+        if (volume.transform.Find("Label")?.GetComponent<RectTransform>() is { } volumeName)
+        {
+            volumeName.sizeDelta = new Vector2(380, volumeName.sizeDelta.Y);
+            if (volumeName.GetComponent<Text>() is { } nameText) nameText.fontSize = 26;
+            volumeName.anchoredPosition = new Vector2(labelX - (controlsLeft - 34), 0);
+        }
+
+        var back = Button("Back", t, new Vector2(0, -300), new Vector2(270, 54), "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
         menu.optionsFocus = handToggles[0];
+        return page;
+    }
+
+    // ---- statistics page ----
+
+    private static GameObject BuildStatistics(Transform canvas, UIMainMenu menu)
+    {
+        var page = Page("Statistics", canvas);
+        var t = page.transform;
+        Plate("Panel", t, new Vector2(0, 30), new Vector2(1100, 612), 24);
+        var stats = Stats.UIStatisticsPage.Build(t);
+        stats.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 34);
+        menu.statisticsQuestion = stats.confirm;
+        var back = Button("Back", t, new Vector2(0, -314), new Vector2(270, 50), "KEY.BACK");
+        back.onClick.AddListener(menu.MenuMain);
+        menu.statisticsFocus = back;
         return page;
     }
 
