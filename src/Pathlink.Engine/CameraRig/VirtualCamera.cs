@@ -80,6 +80,9 @@ public sealed class VirtualCamera : Component
     public int priority { get; set; } = 10;
     /// <summary>The camera's up follows this transform's up instead of the world's.</summary>
     public Transform? worldUpOverride { get; set; }
+    /// <summary>Degrees about the world's up by which the follow offset is turned: the camera circles
+    /// the follow target by this much while <see cref="followOffset"/> itself stays as set.</summary>
+    public float followTurn { get; set; }
 
     /// <summary>The noise channel, or null when the rig has none.</summary>
     public CameraNoise? GetNoise() => _noise;
@@ -125,7 +128,8 @@ public sealed class VirtualCamera : Component
     public void Pose(Camera? cam)
     {
         var t = transform;
-        var pos = Follow != null ? Follow.position + followOffset : t.position;
+        var turned = followTurn == 0f ? followOffset : Vector3.Transform(followOffset, Mathx.AngleAxis(followTurn, Mathx.up));
+        var pos = Follow != null ? Follow.position + turned : t.position;
         var rot = t.rotation;
         if (LookAt != null)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using GameData;
 using Pathlink.Art;
 using Pathlink.Engine;
+using Pathlink.Interaction;
 using Pathlink.Localization;
 using Pathlink.Menu;
 
@@ -55,10 +56,6 @@ public static class GameScene
         rayCamera.orthographic = true;
         rayCamera.enabled = false;
 
-        var light = new GameObject("Directional Light");
-        light.transform.rotation = Mathx.Euler(55, -30, 0);
-        light.AddComponent<Light>().intensity = 1.05f;
-
         // The ground under the board, hit by the drag rays.
         var ground = new GameObject("Ground") { layer = FieldLayer };
         ground.transform.position = new Vector3(100, -0.05f, 100);
@@ -68,7 +65,7 @@ public static class GameScene
         var rig = rigObject.AddComponent<VirtualCamera>();
         var noise = rig.AddNoise();
         noise.amplitudeGain = 0;
-        rig.orthographicSize = 5f;
+        rig.orthographicSize = 4f;
 
         // The camera pivot, which is also the preview controller.
         var pivot = new GameObject("GhostController");
@@ -77,7 +74,7 @@ public static class GameScene
         ghost.VirtualCamera = rig;
         ghost.mainCam = mainCamera;
         ghost.rayCam = rayCamera;
-        ghost.camSize = 5f;
+        ghost.camSize = 4f;
         ghost.mat = new Material("GhostFallback", new Color(1, 1, 1, 0.4f)) { transparent = true };
         rig.Follow = pivot.transform;
         rig.LookAt = pivot.transform;
@@ -93,7 +90,6 @@ public static class GameScene
         hudObject.AddComponent<Canvas>().sortingOrder = 10;
         hudObject.AddComponent<RectTransform>().Stretch();
         var hud = hudObject.transform;
-        ModalScope.screenRoot = hud;
 
         var skin = SkinManager.instance?.activeSkin ?? Const.skins[0];
         var hands = HandsLayout.Build(hud, Resources.Load<Sprite>(skin.name + "/back"));
@@ -131,7 +127,14 @@ public static class GameScene
     /// </summary>
     private static void AddViews(Parts parts)
     {
-        _ = parts;
+        // The view presets turn the rig that films the pivot: key V and a button beside the pause button.
+        var player = parts.ghost.gameObject.AddComponent<PlayerController>();
+        player.VirtualCamera = parts.rig;
+        player.worldUp = parts.worldUp;
+        player.uiPause = parts.pauseOverlay;
+        PlayerController.AddSwitchButton(parts.hands.transform.root, player);
+        // The scene's light and ambient: the day cycle brings its own sun (kept from an earlier game if there was one).
+        DayLightManager.Create();
     }
 
     /// <summary>Next place, turn, lay and cancel, at the bottom right; shown exactly while a preview exists.</summary>
@@ -162,6 +165,7 @@ public static class GameScene
         root.AddComponent<RectTransform>().Stretch();
         var dim = root.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.03f, 0.05f, 0.62f);
+        root.AddComponent<CanvasGroup>().modal = true;
 
         var card = Templates.Element("Panel", root.transform);
         var rt = card.GetComponent<RectTransform>()!;
