@@ -491,8 +491,10 @@ internal static class UiSystem
         return TabOrder().Select(c => c.control).ToList();
     }
 
+    /// <summary>Reading order: rows top to bottom, each left to right. Controls whose middles are level
+    /// share a row, so a row of controls of different heights centred on one line reads across.</summary>
     private static List<Control> TabOrder() =>
-        Controls.OrderBy(c => MathF.Round(c.rect.y)).ThenBy(c => c.rect.x).ThenBy(c => c.order).ToList();
+        Controls.OrderBy(c => MathF.Round(c.rect.center.Y)).ThenBy(c => c.rect.x).ThenBy(c => c.order).ToList();
 
     private static int FocusIndex()
     {
@@ -503,7 +505,7 @@ internal static class UiSystem
         return -1;
     }
 
-    /// <summary>Tab order: reading order of the controls on screen, top to bottom, then left to right.</summary>
+    /// <summary>Tab order: reading order of the controls on screen (see <see cref="TabOrder"/>).</summary>
     private static void MoveFocus(int step)
     {
         if (Controls.Count == 0) return;

@@ -218,7 +218,8 @@ public sealed class InputRoutingTests : IDisposable
         // Down and Up in the same frame, never held; the touch begins then and ends in the next frame.
         Assert.Equal(["down up touch:Began", "touch:Ended", "-"], frames);
 
-        // A quick Shift+Tab all within one frame still goes back.
+        // A quick Shift+Tab all within one frame still goes back (from a to c, where Tab would go to b).
+        Button("c", canvas.transform, new Vector2(400, 0), new Vector2(100, 80));
         var es = EventSystem.current;
         _host.KeyPress(Key.Tab);
         Assert.Equal("a", es.currentSelectedGameObject!.name);
@@ -227,7 +228,7 @@ public sealed class InputRoutingTests : IDisposable
         _host.Script.ReleaseKey(Key.Tab);
         _host.Script.ReleaseKey(Key.LeftShift);
         _host.RunFrames(1);
-        Assert.Equal("b", es.currentSelectedGameObject!.name);
+        Assert.Equal("c", es.currentSelectedGameObject!.name);
         Assert.False(Input.GetKey(Key.LeftShift));
     }
 
