@@ -199,6 +199,23 @@ public sealed class InputRoutingTests : IDisposable
     }
 
     [Fact]
+    public void AFocusGivenToAnOverlayThatOpensFromNothingStays()
+    {
+        var m = Modal(Canvas(sortingOrder: 5));
+        var overlay = m.transform.parent!;
+        overlay.localScale = Vector3.Zero;
+        EventSystem.current.SetSelectedGameObject(m.gameObject);
+        _host.RunFrames(2);
+        overlay.localScale = Vector3.One;
+        _host.KeyPress(Key.Enter);
+        Assert.Equal(["m"], _clicks);
+        // A control made inert loses it.
+        m.interactable = false;
+        _host.RunFrames(1);
+        Assert.Null(EventSystem.current.currentSelectedGameObject);
+    }
+
+    [Fact]
     public void APressAndReleaseWithinOneFrameIsOneClick()
     {
         var canvas = Canvas();
