@@ -62,6 +62,30 @@ public sealed class BackendPartsTests
     [WindowFact]
     public void AMachineWithADisplayHasTheLibrariesOfAWindow() => Assert.Null(SystemLibraries.ForThisProcess.Error);
 
+    [Fact]
+    public void MipmapsHalveDownToOnePixelAveragingFourPixels()
+    {
+        // 4 x 2: a black-and-white left half, a red right half with its alpha going 0 to 255.
+        byte[] px =
+        [
+            0, 0, 0, 255,   255, 255, 255, 255,   255, 0, 0, 0,   255, 0, 0, 255,
+            255, 255, 255, 255,   0, 0, 0, 255,   255, 0, 0, 0,   255, 0, 0, 255,
+        ];
+        var chain = GpuCache.MipmapChain(px, 4, 2, out int levels);
+        Assert.Equal(3, levels);
+        Assert.Equal((4 * 2 + 2 * 1 + 1 * 1) * 4, chain.Length);
+        Assert.Equal(px, chain[..32]);
+        Assert.Equal(new byte[] { 128, 128, 128, 255, 255, 0, 0, 128 }, chain[32..40]);
+        Assert.Equal(new byte[] { 192, 64, 64, 192 }, chain[40..44]);
+
+        // Odd sides: 3 x 1 goes to 1 x 1 with the last column left out; 1 x 1 is its own chain.
+        Assert.Equal(new byte[] { 10, 10, 10, 10, 20, 20, 20, 20, 90, 90, 90, 90, 15, 15, 15, 15 },
+            GpuCache.MipmapChain([10, 10, 10, 10, 20, 20, 20, 20, 90, 90, 90, 90], 3, 1, out levels));
+        Assert.Equal(2, levels);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, GpuCache.MipmapChain([1, 2, 3, 4], 1, 1, out levels));
+        Assert.Equal(1, levels);
+    }
+
     [Theory]
     [InlineData(1024, 512, 1024, 512, 0, 0, 1024, 512)]
     [InlineData(1024, 512, 2048, 512, 0, 128, 1024, 256)]
