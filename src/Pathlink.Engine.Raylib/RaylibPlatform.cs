@@ -150,6 +150,9 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         }
     }
 
+    /// <summary>The engine key for one of raylib's key codes (GLFW's numbering); <see cref="Key.None"/> for keys the game does not use.</summary>
+    internal static Key KeyFromCode(int code) => KeyMap.ToKey((KeyboardKey)code);
+
     /// <summary>Adds the letters of a text to those the font is loaded with.</summary>
     public static void AddGlyphs(string text) => Glyphs.Add(text);
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pathlink.Engine;
 using Pathlink.Engine.Raylib;
-using RlKey = Raylib_cs.KeyboardKey;
 
 namespace Pathlink.Tests.Window;
 
@@ -18,17 +17,18 @@ public sealed class BackendPartsTests
     }
 
     [Theory]
-    [InlineData(RlKey.A, Key.A)]
-    [InlineData(RlKey.Z, Key.Z)]
-    [InlineData(RlKey.Zero, Key.Digit0)]
-    [InlineData(RlKey.Kp3, Key.Digit3)]
-    [InlineData(RlKey.KpEnter, Key.Enter)]
-    [InlineData(RlKey.Equal, Key.Plus)]
-    [InlineData(RlKey.KpSubtract, Key.Minus)]
-    [InlineData(RlKey.F11, Key.F11)]
-    [InlineData(RlKey.Escape, Key.Escape)]
-    [InlineData(RlKey.CapsLock, Key.None)]
-    public void MapsRaylibKeys(RlKey raylib, Key expected) => Assert.Equal(expected, KeyMap.ToKey(raylib));
+    // raylib's key codes are GLFW's: letters and digits by their ASCII code, the rest from 256 up.
+    [InlineData(65, Key.A)]
+    [InlineData(90, Key.Z)]
+    [InlineData(48, Key.Digit0)]
+    [InlineData(323, Key.Digit3)]
+    [InlineData(335, Key.Enter)]
+    [InlineData(61, Key.Plus)]
+    [InlineData(333, Key.Minus)]
+    [InlineData(300, Key.F11)]
+    [InlineData(256, Key.Escape)]
+    [InlineData(280, Key.None)]
+    public void MapsRaylibKeys(int code, Key expected) => Assert.Equal(expected, RaylibPlatform.KeyFromCode(code));
 
     [Theory]
     // Nothing missing, or only the OpenGL names GLFW falls back from.
