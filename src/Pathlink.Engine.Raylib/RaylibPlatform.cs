@@ -176,6 +176,8 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
             throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
         // Esc belongs to the game (pause, back), not to raylib's quit.
         SetExitKey(KeyboardKey.Null);
+        GlfwEvents.Install();
+        if (!GlfwEvents.Installed) Debug.LogWarning($"input events: {GlfwEvents.Failure}; quick clicks within one frame may be lost");
         SetWindowMinSize(320, 240);
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         TargetFps = refresh > 0 ? refresh : 60;
@@ -193,7 +195,6 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         if (options.Fullscreen) ApplyFullscreen(true);
     }
 
-    public bool IsHeadless => false;
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
     public bool CloseRequested => WindowShouldClose();
@@ -205,6 +206,8 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     /// <summary>The monitor's refresh rate, 60 when unknown: the rate the loop is held to unless
     /// <see cref="FrameCap"/> says otherwise.</summary>
     public int TargetFps { get; }
+    /// <summary>Whether presses and releases come as events from the window (see <see cref="PollInput"/>).</summary>
+    public bool HasInputEvents => GlfwEvents.Installed;
 
     /// <summary>Frames per second the loop is held to at most; 0 runs it as fast as it goes.</summary>
     public int FrameCap
@@ -256,28 +259,51 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         return Math.Clamp(GetFrameTime(), 0f, 0.25f);
     }
 
+    /// <summary>
+    /// The window's input of this frame: the held state at its end and, in order, the presses and
+    /// releases that happened in it, as the GLFW callbacks saw them (with the modifiers of that
+    /// moment). Without the callbacks, raylib's queue of key presses and its pressed and released
+    /// state stand in: a click within one frame is then lost, and the modifiers are those held at
+    /// the end of the frame.
+    /// </summary>
     public void PollInput(InputState input)
     {
         input.BeginFrame();
-        input.mousePosition = GetMousePosition();
-        input.mouseDown[0] = IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        input.mouseDown[1] = IsMouseButtonDown(Raylib_cs.MouseButton.Right);
-        input.mouseDown[2] = IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
-        input.wheel = GetMouseWheelMove();
-        input.mouseInside = IsCursorOnScreen();
-        input.keysDown.Clear();
+        input.MousePosition = GetMousePosition();
+        input.MouseDown[0] = IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        input.MouseDown[1] = IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        input.MouseDown[2] = IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        input.Wheel = GetMouseWheelMove();
+        input.MouseInside = IsCursorOnScreen();
+        input.KeysDown.Clear();
         var pairs = KeyMap.Pairs;
         for (int i = 0; i < pairs.Count; i++)
-            if (IsKeyDown(pairs[i].raylib)) input.keysDown.Add(pairs[i].key);
-        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+            if (IsKeyDown(pairs[i].raylib)) input.KeysDown.Add(pairs[i].key);
+        if (GlfwEvents.Installed)
         {
-            var key = KeyMap.ToKey((KeyboardKey)code);
-            if (key != Key.None && !input.keysPressed.Contains(key)) input.keysPressed.Add(key);
+            GlfwEvents.Drain(input);
+            // raylib's queue is read to keep it from filling; the callbacks saw the same presses.
+            while (GetKeyPressed() != 0) { }
         }
-        input.touches.Clear();
+        else
+        {
+            for (int b = 0; b < 3; b++)
+            {
+                var button = (Raylib_cs.MouseButton)b;
+                if (IsMouseButtonPressed(button)) input.Events.Add(new InputEvent(InputEventKind.MouseDown, Key.None, (MouseButton)b, input.MousePosition, input.HeldModifiers));
+                if (IsMouseButtonReleased(button)) input.Events.Add(new InputEvent(InputEventKind.MouseUp, Key.None, (MouseButton)b, input.MousePosition, input.HeldModifiers));
+            }
+            // The queue holds every press of the frame, also of keys already released again.
+            for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+            {
+                var key = KeyMap.ToKey((KeyboardKey)code);
+                if (key != Key.None) input.Events.Add(new InputEvent(InputEventKind.KeyDown, key, default, input.MousePosition, input.HeldModifiers));
+            }
+        }
+        input.Touches.Clear();
         // Desktop GLFW reports no touch points (the mouse stands in for finger 0); real ones are passed on.
         int touches = GetTouchPointCount();
-        for (int i = 0; i < touches; i++) input.touches.Add(GetTouchPosition(i));
+        for (int i = 0; i < touches; i++) input.Touches.Add(GetTouchPosition(i));
     }
 
     public void Render(RenderFrame frame)
@@ -404,5 +430,6 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         _renderer.Dispose();
         _audio?.Dispose();
         CloseWindow();
+        GlfwEvents.Uninstall();
     }
 }

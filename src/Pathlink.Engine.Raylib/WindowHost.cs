@@ -24,6 +24,9 @@ public sealed class WindowHost : IDisposable
     public RaylibPlatform Platform { get; }
     public EngineLoop Loop { get; }
 
+    /// <summary>Scripted input (a bot, tests), added each frame to what the mouse and keyboard do.</summary>
+    public InputScript Script => Loop.Script;
+
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -63,7 +66,7 @@ public sealed class WindowHost : IDisposable
         Loop.Step(Platform.FrameTime());
         FramesRun++;
         bool? request = Platform.TakeFullscreenRequest();
-        if (Loop.input.keysPressed.Contains(Key.F11)) request = !Platform.IsWindowFullscreen;
+        if (Loop.input.KeyWentDown(Key.F11)) request = !Platform.IsWindowFullscreen;
         bool fullscreen = Platform.IsWindowFullscreen;
         // The windowed size is what is remembered. For a few frames after a change the window may
         // still report the size of the mode it left, so those frames are not taken.

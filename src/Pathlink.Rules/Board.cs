@@ -4,11 +4,11 @@ using static Pathlink.Rules.PlacementTables;
 namespace Pathlink.Rules;
 
 /// <summary>
-/// The board operations over a bare <see cref="FieldCell"/> grid, first index x, second index y.
-/// Cells outside the grid count as <see cref="FieldCellState.Filled"/>: a placement that would leave
-/// the board is never offered, an exit pointing off the board runs into a "laid card", and nothing
-/// indexes outside the array. <see cref="BoardState"/> offers the same operations with an index that
-/// spares the full-board scans.
+/// The board's constants and the rules' building blocks over a <see cref="FieldCell"/> grid, first
+/// index x, second index y. Cells outside the grid count as <see cref="FieldCellState.Filled"/>: a
+/// placement that would leave the board is never offered, an exit pointing off the board runs into
+/// a "laid card", and nothing indexes outside the array. The board operations themselves (laying,
+/// counting, the search, the verdict) are those of <see cref="BoardState"/>.
 /// </summary>
 public static class Board
 {
@@ -44,84 +44,15 @@ public static class Board
         return index < 0 ? null : Const.CardType[index];
     }
 
-    /// <summary>
-    /// Lays a card: fills the anchor and second cell (their incoming exits disappear), then, when the
-    /// id names a card type, opens its exits into the free cells beyond them. Returns whether the id
-    /// was known; for an unknown id only the two cells are filled.
-    /// </summary>
-    /// <exception cref="ArgumentOutOfRangeException">The state is not 0..7 or a covered cell lies off the board; nothing is changed.</exception>
-    public static bool LayCard(FieldCell[,] field, int id, int state, int dx, int dy) =>
-        Lay(field, id, state, dx, dy, null);
-
-    /// <summary>Number of open exits: the total length of the free cells' incoming exit lists.</summary>
-    public static int CountOpenExits(FieldCell[,] field)
-    {
-        var count = 0;
-        foreach (var cell in field)
-        {
-            if (cell.State == FieldCellState.Free)
-                count += cell.Exits.Count;
-        }
-        return count;
-    }
-
-    /// <summary>Every open exit in scan order (x ascending, then y, then the cell's list order), one per marker.</summary>
-    public static List<OpenExit> ListOpenExits(FieldCell[,] field)
-    {
-        var result = new List<OpenExit>();
-        for (var x = 0; x < field.GetLength(0); x++)
-            for (var y = 0; y < field.GetLength(1); y++)
-                AddOpenExits(field[x, y], x, y, result);
-        return result;
-    }
-
     /// <summary>Whether the anchor and the second cell of the state are both free (off the board is not).</summary>
     /// <exception cref="ArgumentOutOfRangeException">The state is not 0..7.</exception>
-    public static bool isFieldFree(FieldCell[,] field, int cardState, int dx, int dy)
+    internal static bool IsFieldFree(FieldCell[,] field, int cardState, int dx, int dy)
     {
         CheckState(cardState);
         return !IsFilled(field, dx, dy) && !IsFilled(field, dx + SecondDx[cardState], dy + SecondDy[cardState]);
     }
 
-    /// <summary>
-    /// Every legal placement of a card type: anchor cell → card states, anchors in order x then y,
-    /// states ascending. Null for an id without a catalogue entry; an empty map when it fits nowhere.
-    /// </summary>
-    public static OrderedDictionary<Vector2Int, List<int>>? GetCardPlaces(FieldCell[,] field, int id)
-    {
-        var card = CardIndex(id);
-        if (card < 0)
-            return null;
-        var places = new OrderedDictionary<Vector2Int, List<int>>();
-        var grid = new GridCells(field);
-        for (var x = 0; x < field.GetLength(0); x++)
-        {
-            for (var y = 0; y < field.GetLength(1); y++)
-            {
-                if (field[x, y].Exits.Count == 0)
-                    continue;
-                var states = LegalStates(grid, card, x, y);
-                if (states != 0)
-                    places.Add(new Vector2Int(x, y), StateList(states));
-            }
-        }
-        return places;
-    }
-
-    /// <summary>The end-of-game verdict for the active hand; see <see cref="GameVerdict"/> for the order of the tests.</summary>
-    public static GameVerdict Judge(FieldCell[,] field, int exitsCount, int[,] hands, int activeHand, int topCardNum)
-    {
-        var early = JudgeHands(exitsCount, hands, activeHand, topCardNum, id => FitsNowhere(field, id, null));
-        if (early != GameVerdict.None)
-            return early;
-        for (var x = 0; x < field.GetLength(0); x++)
-            for (var y = 0; y < field.GetLength(1); y++)
-                if (IsWalledInExit(field, x, y))
-                    return GameVerdict.BlockedExit;
-        return GameVerdict.None;
-    }
-
-    internal static bool Lay(FieldCell[,] field, int id, int state, int dx, int dy, BoardIndex? index)
+    internal static bool Lay(FieldCell[,] field, int id, int state, int dx, int dy, BoardIndex index)
     {
         CheckState(state);
         var sx = dx + SecondDx[state];
@@ -141,7 +72,7 @@ public static class Board
             if (IsFilled(field, tx, ty))
                 continue;
             field[tx, ty].Exits.Add(target.Side);
-            index?.AddExit(tx, ty, target.Side);
+            index.AddExit(tx, ty, target.Side);
         }
         return true;
     }
@@ -185,49 +116,60 @@ public static class Board
         | (cells.IsFilled(x, y - 1) ? 4 : 0) | (cells.IsFilled(x - 1, y) ? 8 : 0);
 
     /// <summary>Whether a known card type has no legal placement; false for an unknown id.</summary>
-    internal static bool FitsNowhere(FieldCell[,] field, int id, BoardIndex? index)
+    internal static bool FitsNowhere(BoardIndex index, int id)
     {
         var card = CardIndex(id);
         if (card < 0)
             return false;
-        if (index != null)
+        var view = index.View;
+        foreach (var key in index.Keys)
         {
-            var view = index.View;
-            foreach (var key in index.Keys)
+            var (x, y) = BoardIndex.Cell(key);
+            if (LegalStates(view, card, x, y) != 0)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The tests that need no board scan: too early, won, no cards, no moves. Before the twelfth draw
+    /// only a full hand none of whose cards fits is judged (lost): no card could be laid, so no later
+    /// judgement would ever come. From the twelfth draw on, the hand is lost when every card it
+    /// holds fits nowhere, however many slots are empty, since an emptied slot is never refilled
+    /// once the deck has run out.
+    /// </summary>
+    internal static GameVerdict JudgeHands(int exitsCount, int[,] hands, int activeHand, int topCardNum, Func<int, bool> fitsNowhere)
+    {
+        var slots = hands.GetLength(1);
+        var held = 0;
+        var empty = 0;
+        for (var j = 0; j < slots; j++)
+        {
+            var id = hands[activeHand, j];
+            if (id == -1)
+                empty++;
+            else if (CardIndex(id) >= 0)
+                held++;
+        }
+        if (topCardNum <= 11)
+            return held == slots && NoneFits() ? GameVerdict.NoMoves : GameVerdict.TooEarly;
+        if (exitsCount == 0)
+            return GameVerdict.Won;
+        if (empty == slots)
+            return GameVerdict.NoCards;
+        return held > 0 && NoneFits() ? GameVerdict.NoMoves : GameVerdict.None;
+
+        // Whether every card the hand holds fits nowhere; an id without a catalogue entry is no card.
+        bool NoneFits()
+        {
+            for (var j = 0; j < slots; j++)
             {
-                var (x, y) = BoardIndex.Cell(key);
-                if (LegalStates(view, card, x, y) != 0)
+                var id = hands[activeHand, j];
+                if (CardIndex(id) >= 0 && !fitsNowhere(id))
                     return false;
             }
             return true;
         }
-        var grid = new GridCells(field);
-        for (var x = 0; x < field.GetLength(0); x++)
-            for (var y = 0; y < field.GetLength(1); y++)
-                if (field[x, y].Exits.Count != 0 && LegalStates(grid, card, x, y) != 0)
-                    return false;
-        return true;
-    }
-
-    /// <summary>The tests that need no board scan: too early, won, no cards, no moves.</summary>
-    internal static GameVerdict JudgeHands(int exitsCount, int[,] hands, int activeHand, int topCardNum, Func<int, bool> fitsNowhere)
-    {
-        if (topCardNum <= 11)
-            return GameVerdict.TooEarly;
-        if (exitsCount == 0)
-            return GameVerdict.Won;
-        var slots = hands.GetLength(1);
-        var empty = 0;
-        for (var j = 0; j < slots; j++)
-            if (hands[activeHand, j] == -1)
-                empty++;
-        if (empty == slots)
-            return GameVerdict.NoCards;
-        var stuck = 0;
-        for (var j = 0; j < slots; j++)
-            if (fitsNowhere(hands[activeHand, j]))
-                stuck++;
-        return stuck == slots ? GameVerdict.NoMoves : GameVerdict.None;
     }
 
     /// <summary>A free cell with an incoming exit whose neighbours on the board are all covered.</summary>
@@ -263,12 +205,12 @@ public static class Board
         return list;
     }
 
-    private static void Fill(FieldCell[,] field, int x, int y, BoardIndex? index)
+    private static void Fill(FieldCell[,] field, int x, int y, BoardIndex index)
     {
         var cell = field[x, y];
         cell.State = FieldCellState.Filled;
         cell.Exits.Clear();
-        index?.Fill(x, y);
+        index.Fill(x, y);
     }
 
     private static void CheckState(int state)

@@ -95,18 +95,3 @@ internal interface ICells
     /// <summary>Whether a cell is covered; off the board counts as covered.</summary>
     bool IsFilled(int x, int y);
 }
-
-/// <summary>The placement test's view of a bare grid.</summary>
-internal readonly struct GridCells(FieldCell[,] field) : ICells
-{
-    public int Incoming(int x, int y)
-    {
-        var mask = 0;
-        foreach (var side in field[x, y].Exits)
-            if ((uint)side < 4)
-                mask |= 1 << side;
-        return mask;
-    }
-
-    public bool IsFilled(int x, int y) => Board.IsFilled(field, x, y);
-}

@@ -31,10 +31,15 @@ public sealed class BoardState
     /// <summary>Rescans the grid; needed only after it was changed other than through this object.</summary>
     public void Rebuild() => index.Rebuild(Field);
 
-    /// <inheritdoc cref="Board.LayCard"/>
+    /// <summary>
+    /// Lays a card: fills the anchor and second cell (their incoming exits disappear), then, when the
+    /// id names a card type, opens its exits into the free cells beyond them. Returns whether the id
+    /// was known; for an unknown id only the two cells are filled.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The state is not 0..7 or a covered cell lies off the board; nothing is changed.</exception>
     public bool LayCard(int id, int state, int dx, int dy) => Board.Lay(Field, id, state, dx, dy, index);
 
-    /// <inheritdoc cref="Board.CountOpenExits"/>
+    /// <summary>Number of open exits: the total length of the free cells' incoming exit lists.</summary>
     public int CountOpenExits()
     {
         var count = 0;
@@ -46,7 +51,7 @@ public sealed class BoardState
         return count;
     }
 
-    /// <inheritdoc cref="Board.ListOpenExits"/>
+    /// <summary>Every open exit in scan order (x ascending, then y, then the cell's list order), one per marker.</summary>
     public List<OpenExit> ListOpenExits()
     {
         var result = new List<OpenExit>();
@@ -58,10 +63,14 @@ public sealed class BoardState
         return result;
     }
 
-    /// <inheritdoc cref="Board.isFieldFree"/>
-    public bool isFieldFree(int cardState, int dx, int dy) => Board.isFieldFree(Field, cardState, dx, dy);
+    /// <summary>Whether the anchor and the second cell of the state are both free (off the board is not).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The state is not 0..7.</exception>
+    public bool isFieldFree(int cardState, int dx, int dy) => Board.IsFieldFree(Field, cardState, dx, dy);
 
-    /// <inheritdoc cref="Board.GetCardPlaces"/>
+    /// <summary>
+    /// Every legal placement of a card type: anchor cell → card states, anchors in order x then y,
+    /// states ascending. Null for an id without a catalogue entry; an empty map when it fits nowhere.
+    /// </summary>
     public OrderedDictionary<Vector2Int, List<int>>? GetCardPlaces(int id)
     {
         var card = PlacementTables.CardIndex(id);
@@ -79,10 +88,26 @@ public sealed class BoardState
         return places;
     }
 
-    /// <inheritdoc cref="Board.Judge"/>
+    /// <summary>
+    /// Whether the placement search lists <paramref name="state"/> under the anchor (x, y) for this
+    /// card type: the anchor holds an incoming exit and the card may be laid there in that state.
+    /// False for an unknown id or state and for an anchor off the board.
+    /// </summary>
+    public bool Fits(int id, int state, int x, int y)
+    {
+        var card = PlacementTables.CardIndex(id);
+        if (card < 0 || (uint)state >= PlacementTables.States || !Board.IsOnBoard(Field, x, y))
+            return false;
+        var cell = Field[x, y];
+        if (cell.State != FieldCellState.Free || cell.Exits.Count == 0)
+            return false;
+        return (Board.LegalStates(index.View, card, x, y) & (1 << state)) != 0;
+    }
+
+    /// <summary>The end-of-game verdict for the active hand; see <see cref="GameVerdict"/> for the order of the tests.</summary>
     public GameVerdict Judge(int exitsCount, int[,] hands, int activeHand, int topCardNum)
     {
-        var verdict = Board.JudgeHands(exitsCount, hands, activeHand, topCardNum, id => Board.FitsNowhere(Field, id, index));
+        var verdict = Board.JudgeHands(exitsCount, hands, activeHand, topCardNum, id => Board.FitsNowhere(index, id));
         if (verdict != GameVerdict.None)
             return verdict;
         foreach (var key in index.Keys)

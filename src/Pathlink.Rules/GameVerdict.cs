@@ -6,7 +6,7 @@ namespace Pathlink.Rules;
 /// </summary>
 public enum GameVerdict
 {
-    /// <summary>Eleven draws or fewer so far: nothing is judged.</summary>
+    /// <summary>Eleven draws or fewer so far, and the active hand is not a full hand that cannot move: nothing is judged.</summary>
     TooEarly,
 
     /// <summary>No open exit is left: the game is won.</summary>
@@ -15,7 +15,10 @@ public enum GameVerdict
     /// <summary>The active hand holds no card.</summary>
     NoCards,
 
-    /// <summary>None of the active hand's three cards fits anywhere.</summary>
+    /// <summary>
+    /// The active hand holds at least one card and none of its cards fits anywhere. Before the
+    /// twelfth draw this is judged only for a full hand; it is the one verdict given that early.
+    /// </summary>
     NoMoves,
 
     /// <summary>An open exit ends in a free cell walled in on every side.</summary>

@@ -37,8 +37,20 @@ public enum SaveLoadError
     /// <summary>"ActiveHand" names no hand, or "TopCardNum" is negative or beyond <see cref="SaveFile.MaxTopCardNum"/>.</summary>
     BadCounter,
 
-    /// <summary>A "History" entry has a state outside 0..7 or would lie off the board.</summary>
+    /// <summary>A "History" entry has a state outside 0..7 or would lie off the board, or the history does not begin with the start card.</summary>
     BadHistory,
+
+    /// <summary>"GameDesk" holds card type ids, but not each as often as the game's deck does.</summary>
+    DeckNotShuffled,
+
+    /// <summary>A "History" entry names no card type.</summary>
+    UnknownHistoryCard,
+
+    /// <summary>The hands and the laid cards (the start card aside) are not exactly the cards drawn from the deck so far.</summary>
+    CardsNotDrawn,
+
+    /// <summary>Replayed in order, a "History" card does not fit where it lies.</summary>
+    IllegalPlacement,
 }
 
 /// <summary>The outcome of loading a saved game: the record on success, else the reason and a message for the player or log.</summary>
@@ -152,6 +164,8 @@ public static class SaveFile
         if (data.GameDesk.Any(id => Board.FindCard(id) == null)
             || data.Hands.Take(data.HandsCount * 3).Any(id => id != -1 && Board.FindCard(id) == null))
             return SaveLoadResult.Fail(SaveLoadError.BadCardId, "The saved game holds a card that does not exist.");
+        if (!data.GameDesk.Order().SequenceEqual(Const.Desk.Order()))
+            return SaveLoadResult.Fail(SaveLoadError.DeckNotShuffled, "The saved deck is not the game's deck of cards in some order.");
         if (data.ActiveHand < 0 || data.ActiveHand >= data.HandsCount || data.TopCardNum is < 0 or > MaxTopCardNum)
             return SaveLoadResult.Fail(SaveLoadError.BadCounter, "The saved game's turn or deck position is out of range.");
         var field = Board.Size;
@@ -163,14 +177,49 @@ public static class SaveFile
             if (!onBoard)
                 return SaveLoadResult.Fail(SaveLoadError.BadHistory,
                     $"The saved game lays a card in state {card.Rotation} on ({card.PosX}, {card.PosY}), which is not a place on the board.");
+            if (Board.FindCard(card.Id) == null)
+                return SaveLoadResult.Fail(SaveLoadError.UnknownHistoryCard, $"The saved game lays a card {card.Id}, which does not exist.");
         }
         // Every game begins with the start card; a history without it would replay into a board
         // with no cards, or cards floating apart from any path, which no game can reach.
         if (data.History.Count == 0 || data.History[0] is not
             { Id: Board.StartCardId, Rotation: Board.StartState, PosX: Board.StartX, PosY: Board.StartY })
             return SaveLoadResult.Fail(SaveLoadError.BadHistory, "The saved game does not begin with the start card.");
+        if (!HoldsTheDrawnCards(data))
+            return SaveLoadResult.Fail(SaveLoadError.CardsNotDrawn,
+                "The saved hands and laid cards are not the cards drawn from the saved deck.");
+        // The replay must lay every card where the placement search would have offered it; else a
+        // card could be laid twice on one place, or across a path, giving a board no game reaches.
+        var board = new BoardState();
+        board.LayCard(Board.StartCardId, Board.StartState, Board.StartX, Board.StartY);
+        foreach (var card in data.History.Skip(1))
+        {
+            if (!board.Fits(card.Id, card.Rotation, card.PosX, card.PosY))
+                return SaveLoadResult.Fail(SaveLoadError.IllegalPlacement,
+                    $"The saved game lays card {card.Id} in state {card.Rotation} on ({card.PosX}, {card.PosY}), where it does not fit.");
+            board.LayCard(card.Id, card.Rotation, card.PosX, card.PosY);
+        }
         return new SaveLoadResult(data, SaveLoadError.None, "");
 
         bool OnBoard(int x, int y) => (uint)x < field && (uint)y < field;
+    }
+
+    /// <summary>
+    /// Whether the cards of the hands (the first "HandsCount" × 3 numbers) and of the history after
+    /// the start card are, as a multiset, exactly the first cards of the deck that the draw counter
+    /// has reached. Draws past the end of the deck bring nothing.
+    /// </summary>
+    private static bool HoldsTheDrawnCards(SaveData data)
+    {
+        var count = new int[Const.CardType.Length];
+        foreach (var id in data.GameDesk.Take(Math.Min(data.TopCardNum, data.GameDesk.Count)))
+            count[id]++;
+        foreach (var id in data.Hands.Take(data.HandsCount * 3).Where(id => id != -1).Concat(data.History.Skip(1).Select(h => h.Id)))
+        {
+            // Ids were checked above, so every one indexes the table.
+            if (--count[id] < 0)
+                return false;
+        }
+        return count.All(c => c == 0);
     }
 }

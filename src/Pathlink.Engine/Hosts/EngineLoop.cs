@@ -7,7 +7,8 @@ namespace Pathlink.Engine;
 /// </summary>
 public interface IEngineModule
 {
-    /// <summary>Right after the devices were read and the input and touch services updated.</summary>
+    /// <summary>Right after the devices (and the input script) were read and the input service
+    /// updated; the touch service updates after the modules, so it leaves out what they took.</summary>
     void OnInput(InputState input) { }
 
     /// <summary>After LateUpdate and the delayed destruction, before the frame is built.</summary>
@@ -25,7 +26,8 @@ public interface IEngineModule
 
 /// <summary>
 /// The frame loop. Each <see cref="Step"/> runs one frame in this order: scene loads asked for
-/// earlier, input (devices, touch service, modules such as interface events), fixed steps
+/// earlier, input (devices and the input script, input service, modules such as interface
+/// events, touch service), fixed steps
 /// (FixedUpdate, then routines waiting for the fixed step), Start of new components, Update,
 /// routines, LateUpdate, delayed destruction, then the frame is built by the modules and drawn.
 /// </summary>
@@ -46,8 +48,11 @@ public sealed class EngineLoop
     /// <summary>The frame handed to the platform last.</summary>
     public RenderFrame frame { get; } = new();
 
-    /// <summary>Raised after the platform filled the input and before the engine reads it; tests script input here.</summary>
+    /// <summary>Raised after the platform and the script filled the input and before the engine reads it.</summary>
     public event Action<InputState>? InputPolled;
+
+    /// <summary>Scripted input (tests, a bot), added each frame to what the devices report.</summary>
+    public InputScript Script { get; } = new();
 
     public EngineLoop(IPlatform platform)
     {
@@ -93,14 +98,14 @@ public sealed class EngineLoop
         try
         {
             platform.PollInput(input);
+            Script.ApplyTo(input);
             InputPolled?.Invoke(input);
         }
         catch (Exception e)
         {
             Debug.LogException(e);
         }
-        Input.Update(input, platform.Height);
-        Touch.Update(input, platform.Height);
+        Input.Update(input, platform.Height, realDeltaSeconds);
         var modules = ModuleSnapshot();
         foreach (var m in modules)
         {
@@ -113,6 +118,7 @@ public sealed class EngineLoop
                 Debug.LogException(e);
             }
         }
+        Touch.Update(input, platform.Height);
 
         for (int i = 0; i < fixedSteps; i++)
         {
@@ -192,6 +198,7 @@ public sealed class EngineLoop
     public static void ResetAll()
     {
         World.Reset();
+        LiveLists.ClearAll();
         Coroutines.Reset();
         SceneManager.Reset();
         Resources.Clear();

@@ -5,7 +5,7 @@ namespace Pathlink.Tests.Rules;
 
 public class BoardTests
 {
-    /// <summary>Lays the same cards on a bare grid and on an indexed board, so every check covers both.</summary>
+    /// <summary>Lays the same cards on a board and on a grid of the reference rules, so every check compares both.</summary>
     private sealed class TwoBoards
     {
         public readonly FieldCell[,] Bare = Board.NewField();
@@ -13,18 +13,17 @@ public class BoardTests
 
         public bool Lay(int id, int state, int x, int y)
         {
-            var bare = Board.LayCard(Bare, id, state, x, y);
-            Assert.Equal(bare, Indexed.LayCard(id, state, x, y));
-            return bare;
+            ReferenceRules.LayCard(Bare, id, state, x, y);
+            return Indexed.LayCard(id, state, x, y);
         }
 
         public void AssertOpenExits(params (int X, int Y, int Side)[] expected)
         {
             var list = expected.Select(e => new OpenExit(e.X, e.Y, e.Side)).ToList();
-            Assert.Equal(list, Board.ListOpenExits(Bare));
+            Assert.Equal(expected, ReferenceRules.ListOpenExits(Bare));
             Assert.Equal(list, Indexed.ListOpenExits());
-            Assert.Equal(list.Count, Board.CountOpenExits(Bare));
             Assert.Equal(list.Count, Indexed.CountOpenExits());
+            AssertSameGrid(Bare, Indexed.Field);
         }
     }
 
@@ -39,8 +38,8 @@ public class BoardTests
     public void StartCardOpensSixExits()
     {
         var boards = WithStartCard();
-        Assert.Equal(FieldCellState.Filled, boards.Bare[100, 100].State);
-        Assert.Equal(FieldCellState.Filled, boards.Bare[100, 99].State);
+        Assert.Equal(FieldCellState.Filled, boards.Indexed.Field[100, 100].State);
+        Assert.Equal(FieldCellState.Filled, boards.Indexed.Field[100, 99].State);
         boards.AssertOpenExits((99, 99, 1), (99, 100, 1), (100, 98, 0), (100, 101, 2), (101, 99, 3), (101, 100, 3));
     }
 
@@ -65,8 +64,8 @@ public class BoardTests
     {
         var boards = WithStartCard();
         Assert.False(boards.Lay(-1, 3, 101, 100));
-        Assert.Equal(FieldCellState.Filled, boards.Bare[101, 100].State);
-        Assert.Equal(FieldCellState.Filled, boards.Bare[102, 100].State);
+        Assert.Equal(FieldCellState.Filled, boards.Indexed.Field[101, 100].State);
+        Assert.Equal(FieldCellState.Filled, boards.Indexed.Field[102, 100].State);
         boards.AssertOpenExits((99, 99, 1), (99, 100, 1), (100, 98, 0), (100, 101, 2), (101, 99, 3));
     }
 
@@ -81,7 +80,6 @@ public class BoardTests
     public void IsFieldFree(int state, int x, int y, bool expected)
     {
         var boards = WithStartCard();
-        Assert.Equal(expected, Board.isFieldFree(boards.Bare, state, x, y));
         Assert.Equal(expected, boards.Indexed.isFieldFree(state, x, y));
     }
 
@@ -94,10 +92,9 @@ public class BoardTests
     public void LayingOffTheBoardOrInAnUnknownStateChangesNothing(int state, int x, int y)
     {
         var boards = WithStartCard();
-        Assert.Throws<ArgumentOutOfRangeException>(() => Board.LayCard(boards.Bare, 31, state, x, y));
         Assert.Throws<ArgumentOutOfRangeException>(() => boards.Indexed.LayCard(31, state, x, y));
-        Assert.Equal(FieldCellState.Free, boards.Bare[100, 0].State);
-        Assert.Equal(FieldCellState.Free, boards.Bare[199, 50].State);
+        Assert.Equal(FieldCellState.Free, boards.Indexed.Field[100, 0].State);
+        Assert.Equal(FieldCellState.Free, boards.Indexed.Field[199, 50].State);
         boards.AssertOpenExits((99, 99, 1), (99, 100, 1), (100, 98, 0), (100, 101, 2), (101, 99, 3), (101, 100, 3));
     }
 
@@ -127,8 +124,8 @@ public class BoardTests
     {
         var boards = WithStartCard();
         var wrapped = new BoardState(boards.Bare);
-        Assert.Equal(Board.ListOpenExits(boards.Bare), wrapped.ListOpenExits());
-        Assert.Equal(Board.GetCardPlaces(boards.Bare, 5), wrapped.GetCardPlaces(5), PlacesComparer.Instance);
+        Assert.Equal(boards.Indexed.ListOpenExits(), wrapped.ListOpenExits());
+        Assert.Equal(ReferenceRules.GetCardPlaces(boards.Bare, 5), wrapped.GetCardPlaces(5), PlacesComparer.Instance);
     }
 
     internal static void AssertSameGrid(FieldCell[,] expected, FieldCell[,] actual)

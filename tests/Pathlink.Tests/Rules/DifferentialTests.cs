@@ -3,7 +3,7 @@ using Pathlink.Rules;
 
 namespace Pathlink.Tests.Rules;
 
-/// <summary>The fast operations against the plain full-board scans on many boards reached by random play.</summary>
+/// <summary>The board's operations against the plain full-board scans on many boards reached by random play.</summary>
 public class DifferentialTests
 {
     [Theory]
@@ -20,25 +20,21 @@ public class DifferentialTests
             // Games near the border start the card at a random cell of the outer rim or its neighbour.
             var (x, y) = nearTheBorder ? RimCell(rng) : (Board.StartX, Board.StartY);
             var indexed = new BoardState();
-            var bare = Board.NewField();
             var reference = Board.NewField();
             foreach (var move in RandomPlay.Play(rng, indexed, 70, x, y))
             {
-                Board.LayCard(bare, move.Id, move.State, move.X, move.Y);
                 ReferenceRules.LayCard(reference, move.Id, move.State, move.X, move.Y);
                 // Now and then a slot of "no card" walls off two cells, so that exits get blocked.
                 if (rng.Next(8) == 0 && WallOff(rng, indexed) is { } wall)
                 {
-                    Board.LayCard(bare, -1, wall.State, wall.X, wall.Y);
                     ReferenceRules.LayCard(reference, -1, wall.State, wall.X, wall.Y);
                 }
                 CompareIndexed(rng, reference, indexed);
-                // The bare-grid scans and the verdict cost more; every fifth board is plenty.
+                // The reference verdict costs more; every fifth board is plenty.
                 if (boards % 5 == 0)
-                    CompareBareAndVerdict(rng, reference, bare, indexed);
+                    CompareVerdict(rng, reference, indexed);
                 boards++;
             }
-            BoardTests.AssertSameGrid(reference, bare);
             BoardTests.AssertSameGrid(reference, indexed.Field);
         }
     }
@@ -51,18 +47,30 @@ public class DifferentialTests
         Assert.Equal(PlacesComparer.Show(ReferenceRules.GetCardPlaces(reference, id)), PlacesComparer.Show(indexed.GetCardPlaces(id)));
     }
 
-    private static void CompareBareAndVerdict(Random rng, FieldCell[,] reference, FieldCell[,] bare, BoardState indexed)
+    private static void CompareVerdict(Random rng, FieldCell[,] reference, BoardState indexed)
     {
         var count = ReferenceRules.CountOpenExits(reference);
-        Assert.Equal(count, Board.CountOpenExits(bare));
-        Assert.Equal(Markers(reference), Board.ListOpenExits(bare));
+        // Empty slots half of the time, and the counter on either side of the twelfth draw.
         var hand = new int[1, 3];
         for (var j = 0; j < 3; j++)
-            hand[0, j] = rng.Next(-1, 33);
-        Assert.Equal(PlacesComparer.Show(ReferenceRules.GetCardPlaces(reference, hand[0, 0])), PlacesComparer.Show(Board.GetCardPlaces(bare, hand[0, 0])));
-        var verdict = ReferenceRules.Judge(reference, count, hand, 0, 12);
-        Assert.Equal(verdict, JudgeTests.Name(indexed.Judge(count, hand, 0, 12)));
-        Assert.Equal(verdict, JudgeTests.Name(Board.Judge(bare, count, hand, 0, 12)));
+            hand[0, j] = rng.Next(2) == 0 ? -1 : rng.Next(0, 33);
+        var top = rng.Next(2) == 0 ? 11 : 12;
+        var verdict = ReferenceRules.Judge(reference, count, hand, 0, top);
+        Assert.Equal(verdict, JudgeTests.Name(indexed.Judge(count, hand, 0, top)));
+        // The one-placement test agrees with the map.
+        var id = hand[0, 0] == -1 ? 7 : hand[0, 0];
+        var places = ReferenceRules.GetCardPlaces(reference, id);
+        for (var probe = 0; probe < 20; probe++)
+        {
+            var x = Board.StartX + rng.Next(-8, 9);
+            var y = Board.StartY + rng.Next(-8, 9);
+            var state = rng.Next(8);
+            var listed = places != null && places.TryGetValue(new Vector2Int(x, y), out var states) && states.Contains(state);
+            Assert.Equal(listed, indexed.Fits(id, state, x, y));
+        }
+        if (places != null)
+            foreach (var (anchor, states) in places)
+                Assert.All(states, s => Assert.True(indexed.Fits(id, s, anchor.x, anchor.y)));
     }
 
     private static List<OpenExit> Markers(FieldCell[,] reference) =>

@@ -62,19 +62,35 @@ public class JudgeTests
     [Theory]
     [InlineData("pocket", 11, "-1,-1,-1", GameVerdict.TooEarly)]
     [InlineData("empty", 11, "-1,-1,-1", GameVerdict.TooEarly)]
+    [InlineData("pocket", 11, "0,1,2", GameVerdict.TooEarly)]
+    [InlineData("pocket+walled", 11, "0,1,2", GameVerdict.TooEarly)]
     [InlineData("empty", 12, "-1,-1,-1", GameVerdict.Won)]
     [InlineData("pocket", 12, "-1,-1,-1", GameVerdict.NoCards)]
     [InlineData("pocket", 12, "1,2,3", GameVerdict.NoMoves)]
-    [InlineData("pocket", 12, "-1,1,2", GameVerdict.None)] // only two slots fit nowhere
     [InlineData("pocket", 70, "1,2,0", GameVerdict.None)]
     [InlineData("pocket+walled", 12, "1,2,3", GameVerdict.NoMoves)]
     [InlineData("pocket+walled", 12, "0,1,2", GameVerdict.BlockedExit)]
-    [InlineData("pocket+walled", 12, "-1,1,2", GameVerdict.BlockedExit)]
+    [InlineData("pocket+walled", 12, "-1,-1,0", GameVerdict.BlockedExit)]
     [InlineData("pocket+walledOneFree", 12, "0,1,2", GameVerdict.None)]
     [InlineData("pocket+enclosedNoExit", 12, "0,1,2", GameVerdict.None)]
     [InlineData("pocket+edge", 12, "0,1,2", GameVerdict.BlockedExit)]
     [InlineData("pocket+edgeOneFree", 12, "0,1,2", GameVerdict.None)]
     [InlineData("pocket+corner", 12, "0,1,2", GameVerdict.BlockedExit)]
+    // A full hand that cannot move loses before the twelfth draw too: no card could be laid to
+    // bring another judgement. A hand with an empty slot is still being dealt and is not judged.
+    [InlineData("pocket", 11, "1,2,3", GameVerdict.NoMoves)]
+    [InlineData("pocket", 3, "1,2,3", GameVerdict.NoMoves)]
+    [InlineData("empty", 11, "0,1,2", GameVerdict.NoMoves)]
+    [InlineData("pocket+walled", 11, "1,2,3", GameVerdict.NoMoves)]
+    [InlineData("pocket", 11, "-1,1,2", GameVerdict.TooEarly)]
+    [InlineData("empty", 5, "-1,-1,1", GameVerdict.TooEarly)]
+    // From the twelfth draw on, every card held counts, however many slots are empty.
+    [InlineData("pocket", 12, "-1,1,2", GameVerdict.NoMoves)]
+    [InlineData("pocket", 40, "3,-1,-1", GameVerdict.NoMoves)]
+    [InlineData("pocket", 40, "-1,-1,0", GameVerdict.None)]
+    [InlineData("pocket", 40, "-1,0,1", GameVerdict.None)]
+    [InlineData("pocket+walled", 40, "-1,2,-1", GameVerdict.NoMoves)]
+    [InlineData("empty", 40, "-1,2,-1", GameVerdict.Won)]
     public void Verdict(string board, int topCardNum, string activeHand, GameVerdict expected)
     {
         var field = Build(board);
@@ -86,9 +102,8 @@ public class JudgeTests
             hands[0, j] = slots[j];
             hands[1, j] = 0;
         }
-        var exitsCount = Board.CountOpenExits(field);
+        var exitsCount = ReferenceRules.CountOpenExits(field);
 
-        Assert.Equal(expected, Board.Judge(field, exitsCount, hands, 0, topCardNum));
         Assert.Equal(expected, new BoardState(field).Judge(exitsCount, hands, 0, topCardNum));
         Assert.Equal(Name(expected), ReferenceRules.Judge(field, exitsCount, hands, 0, topCardNum));
     }

@@ -122,23 +122,31 @@ internal static class ReferenceRules
         return places;
     }
 
-    /// <summary>The verdict as a string: "early", "won", "no cards", "no moves", "blocked" or "none".</summary>
+    /// <summary>
+    /// The verdict as a string: "early", "won", "no cards", "no moves", "blocked" or "none". A hand
+    /// whose cards all fit nowhere loses: before the twelfth draw only when it is full, from then on
+    /// whatever number of cards it holds.
+    /// </summary>
     public static string Judge(FieldCell[,] field, int exitsCount, int[,] hands, int activeHand, int topCardNum)
     {
-        if (topCardNum <= 11)
-            return "early";
-        if (exitsCount == 0)
-            return "won";
-        if (hands[activeHand, 0] == -1 && hands[activeHand, 1] == -1 && hands[activeHand, 2] == -1)
-            return "no cards";
+        var held = 0;
         var stuck = 0;
         for (var j = 0; j <= hands.GetUpperBound(1); j++)
         {
             var places = GetCardPlaces(field, hands[activeHand, j]);
-            if (places != null && places.Count == 0)
+            if (places == null)
+                continue;
+            held++;
+            if (places.Count == 0)
                 stuck++;
         }
-        if (stuck == hands.GetUpperBound(1) + 1)
+        if (topCardNum <= 11)
+            return held == hands.GetUpperBound(1) + 1 && stuck == held ? "no moves" : "early";
+        if (exitsCount == 0)
+            return "won";
+        if (hands[activeHand, 0] == -1 && hands[activeHand, 1] == -1 && hands[activeHand, 2] == -1)
+            return "no cards";
+        if (held > 0 && stuck == held)
             return "no moves";
         var last = field.GetLength(0) - 1;
         for (var x = 0; x < field.GetLength(0); x++)

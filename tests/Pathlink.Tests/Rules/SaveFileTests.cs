@@ -34,17 +34,36 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(hands, data.ToHandsArray());
     }
 
-    /// <summary>A valid two-hand save of a real game, as JSON text with one member replaced.</summary>
+    /// <summary>A two-hand game of random legal play from a seeded shuffle, stopped at the start of a turn after 14 draws.</summary>
+    private static readonly SaveData Played = PlayedSave(3, 2, 14);
+
+    /// <summary>The first game from the seed on whose random play gets that far without ending.</summary>
+    private static SaveData PlayedSave(int seed, int hands, int draws)
+    {
+        for (; ; seed++)
+        {
+            var game = new TestGame(Deck.Shuffle(new Random(seed)), hands);
+            if (!game.PlayRandomly(new Random(seed), draws).IsGameOver())
+                return game.ToSave();
+        }
+    }
+
+    private static string List(IEnumerable<int> values) => "[" + string.Join(",", values) + "]";
+
+    private static string HistoryText(IEnumerable<HistoryCard> history) =>
+        "[" + string.Join(",", history.Select(h => $$"""{"Id":{{h.Id}},"Rotation":{{h.Rotation}},"PosX":{{h.PosX}},"PosY":{{h.PosY}}}""")) + "]";
+
+    /// <summary>The played save as JSON text with one member replaced (or removed, for a null value).</summary>
     private static string Record(string? member = null, string? value = null)
     {
         var parts = new Dictionary<string, string>
         {
-            ["GameDesk"] = "[" + string.Join(",", Deck.Shuffle(new Random(3))) + "]",
-            ["Hands"] = "[5,9,-1,30,0,2]",
-            ["HandsCount"] = "2",
-            ["TopCardNum"] = "13",
-            ["ActiveHand"] = "1",
-            ["History"] = """[{"Id":31,"Rotation":0,"PosX":100,"PosY":100},{"Id":0,"Rotation":2,"PosX":100,"PosY":101}]""",
+            ["GameDesk"] = List(Played.GameDesk),
+            ["Hands"] = List(Played.Hands),
+            ["HandsCount"] = Played.HandsCount.ToString(),
+            ["TopCardNum"] = Played.TopCardNum.ToString(),
+            ["ActiveHand"] = Played.ActiveHand.ToString(),
+            ["History"] = HistoryText(Played.History),
         };
         if (member != null)
         {
@@ -57,23 +76,165 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void PlayedRecordIsTheTextTheGameWrites()
+    {
+        Assert.Equal(SaveFile.ToJson(Played), Record());
+        Assert.True(SaveFile.Parse(Record()).Ok, SaveFile.Parse(Record()).Message);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(4, 4)]
+    [InlineData(5, 1)]
+    public void EverySaveOfARealGameLoads(int seed, int hands)
+    {
+        // Saved at the start of every fourth turn, the deck's end and the draws past it included.
+        var game = new TestGame(Deck.Shuffle(new Random(seed)), hands);
+        var rng = new Random(seed);
+        for (var turn = 0; !game.Verdict().IsGameOver(); turn++)
+        {
+            if (turn % 4 == 0)
+            {
+                var loaded = SaveFile.Parse(SaveFile.ToJson(game.ToSave()));
+                Assert.True(loaded.Ok, loaded.Message);
+            }
+            var moves = game.LegalMoves();
+            var m = moves[rng.Next(moves.Count)];
+            game.Play(m.Slot, m.X, m.Y, m.State);
+        }
+        Assert.True(SaveFile.Parse(SaveFile.ToJson(game.ToSave())).Ok);
+    }
+
+    /// <summary>Records the game can never have written, each made from the played save by one change.</summary>
+    public static TheoryData<string, SaveLoadError> DamagedRecords() => new()
+    {
+        { "deck with one card type thrice too often", SaveLoadError.DeckNotShuffled },
+        { "deck with a drawn and an undrawn card swapped", SaveLoadError.CardsNotDrawn },
+        { "history card 32", SaveLoadError.UnknownHistoryCard },
+        { "history card -1", SaveLoadError.UnknownHistoryCard },
+        { "a hand card changed", SaveLoadError.CardsNotDrawn },
+        { "a hand card dropped", SaveLoadError.CardsNotDrawn },
+        { "one draw more", SaveLoadError.CardsNotDrawn },
+        { "one draw less", SaveLoadError.CardsNotDrawn },
+        { "last card laid twice", SaveLoadError.CardsNotDrawn },
+        { "start card laid again", SaveLoadError.CardsNotDrawn },
+        { "last card moved away from every path", SaveLoadError.IllegalPlacement },
+        { "last card turned to a state that does not fit", SaveLoadError.IllegalPlacement },
+        { "last card laid onto the start card", SaveLoadError.IllegalPlacement },
+        { "last card laid first", SaveLoadError.IllegalPlacement },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedRecords))]
+    public void RecordTheGameCannotHaveWritten(string damage, SaveLoadError expected)
+    {
+        var deck = Played.GameDesk.ToList();
+        var hands = Played.Hands.ToList();
+        var history = Played.History.Select(h => new HistoryCard(h.Id, h.Rotation, h.PosX, h.PosY)).ToList();
+        var top = Played.TopCardNum;
+        var last = history[^1];
+        switch (damage)
+        {
+            case "deck with one card type thrice too often":
+                deck[^1] = deck[^2] = deck.First(id => id != deck[^1] && id != deck[^2] && Const.Desk.Count(d => d == id) == 3);
+                break;
+            case "deck with a drawn and an undrawn card swapped":
+                var undrawn = Enumerable.Range(top, deck.Count - top).First(i => deck[i] != deck[0]);
+                (deck[0], deck[undrawn]) = (deck[undrawn], deck[0]);
+                break;
+            case "history card 32":
+                last.Id = 32;
+                break;
+            case "history card -1":
+                last.Id = -1;
+                break;
+            case "a hand card changed":
+                hands[0] = (hands[0] + 1) % 31;
+                break;
+            case "a hand card dropped":
+                hands[0] = -1;
+                break;
+            case "one draw more":
+                top++;
+                break;
+            case "one draw less":
+                top--;
+                break;
+            case "last card laid twice":
+                history.Add(new HistoryCard(last.Id, last.Rotation, last.PosX, last.PosY));
+                break;
+            case "start card laid again":
+                history.Add(new HistoryCard(31, 0, 100, 100));
+                break;
+            case "last card moved away from every path":
+                last.PosX = 150;
+                last.PosY = 150;
+                break;
+            case "last card turned to a state that does not fit":
+                var board = new BoardState();
+                foreach (var h in history.SkipLast(1))
+                    board.LayCard(h.Id, h.Rotation, h.PosX, h.PosY);
+                last.Rotation = Enumerable.Range(0, 8).First(s => !board.Fits(last.Id, s, last.PosX, last.PosY)
+                    && board.isFieldFree(s, last.PosX, last.PosY));
+                break;
+            case "last card laid onto the start card":
+                last.PosX = 100;
+                last.PosY = 100;
+                last.Rotation = 0;
+                break;
+            case "last card laid first":
+                history.RemoveAt(history.Count - 1);
+                history.Insert(1, last);
+                // Only a card that meets the start card's paths could come first; these games' last cards do not.
+                Assert.False(SameAsStartNeighbour(last));
+                break;
+            default:
+                throw new ArgumentException(damage);
+        }
+        var text = SaveFile.ToJson(Played)
+            .Replace(List(Played.GameDesk), List(deck))
+            .Replace("\"Hands\":" + List(Played.Hands), "\"Hands\":" + List(hands))
+            .Replace("\"TopCardNum\":" + Played.TopCardNum, "\"TopCardNum\":" + top)
+            .Replace(HistoryText(Played.History), HistoryText(history));
+        var result = SaveFile.Parse(text);
+        Assert.Equal(expected, result.Error);
+        Assert.Null(result.Data);
+        Assert.NotEmpty(result.Message);
+    }
+
+    private static bool SameAsStartNeighbour(HistoryCard card)
+    {
+        var board = new BoardState();
+        board.LayCard(31, 0, 100, 100);
+        return board.Fits(card.Id, card.Rotation, card.PosX, card.PosY);
+    }
+
+    [Fact]
+    public void HandsLongerThanTheHandsNeedAreAccepted()
+    {
+        var result = SaveFile.Parse(Record("Hands", List(Played.Hands.Concat([7, 99, -5]))));
+        Assert.True(result.Ok, result.Message);
+        Assert.Equal(SaveFile.Parse(Record()).Data!.ToHandsArray(), result.Data!.ToHandsArray());
+    }
+
+    [Fact]
     public void SavedGameLoadsBackWithEveryValue()
     {
-        var deck = Deck.Shuffle(new Random(11));
-        var history = new List<HistoryCard> { new(31, 0, 100, 100), new(10, 6, 99, 99) };
-        var hands = new[,] { { 3, 4, 5 }, { -1, 7, 8 }, { 9, 10, 11 } };
-        SaveFile.Save(SavePath, new SaveData(3, 40, 2, deck, hands, history), 0x5A);
+        var saved = PlayedSave(11, 3, 20);
+        SaveFile.Save(SavePath, saved, 0x5A);
 
-        var plain = Encoding.ASCII.GetBytes(SaveFile.ToJson(new SaveData(3, 40, 2, deck, hands, history)));
+        var plain = Encoding.ASCII.GetBytes(SaveFile.ToJson(saved));
         Assert.Equal(plain.Select(b => (byte)(b ^ 0x5A)), File.ReadAllBytes(SavePath));
 
         var loaded = SaveFile.Load(SavePath, 0x5A);
         Assert.True(loaded.Ok, loaded.Message);
         var data = loaded.Data!;
-        Assert.Equal(deck, data.GameDesk);
-        Assert.Equal(hands, data.ToHandsArray());
-        Assert.Equal((3, 40, 2), (data.HandsCount, data.TopCardNum, data.ActiveHand));
-        Assert.Equal(history.Select(h => (h.Id, h.Rotation, h.PosX, h.PosY)), data.History.Select(h => (h.Id, h.Rotation, h.PosX, h.PosY)));
+        Assert.Equal(saved.GameDesk, data.GameDesk);
+        Assert.Equal(saved.ToHandsArray(), data.ToHandsArray());
+        Assert.Equal((3, 20, saved.ActiveHand), (data.HandsCount, data.TopCardNum, data.ActiveHand));
+        Assert.Equal(saved.History.Select(h => (h.Id, h.Rotation, h.PosX, h.PosY)), data.History.Select(h => (h.Id, h.Rotation, h.PosX, h.PosY)));
     }
 
     [Fact]

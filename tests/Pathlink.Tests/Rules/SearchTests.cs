@@ -15,7 +15,7 @@ public class SearchTests
     private static void AssertPlaces(BoardState board, int id, string expected)
     {
         Assert.Equal(expected, PlacesComparer.Show(board.GetCardPlaces(id)));
-        Assert.Equal(expected, PlacesComparer.Show(Board.GetCardPlaces(board.Field, id)));
+        Assert.Equal(expected, PlacesComparer.Show(ReferenceRules.GetCardPlaces(board.Field, id)));
     }
 
     [Theory]
@@ -36,7 +36,7 @@ public class SearchTests
         var places = new BoardState().GetCardPlaces(5);
         Assert.NotNull(places);
         Assert.Empty(places);
-        Assert.Empty(Board.GetCardPlaces(Board.NewField(), 5)!);
+        Assert.Empty(ReferenceRules.GetCardPlaces(Board.NewField(), 5)!);
     }
 
     // Board: the start card, and type 0 laid on (100, 101)-(100, 102) with its exit into the start card.
@@ -55,7 +55,7 @@ public class SearchTests
         board.LayCard(0, 2, 100, 101);
         var anchor = new Vector2Int(101, 100);
         Assert.Equal(legal, board.GetCardPlaces(id)!.GetValueOrDefault(anchor)?.Contains(state) ?? false);
-        Assert.Equal(legal, Board.GetCardPlaces(board.Field, id)!.GetValueOrDefault(anchor)?.Contains(state) ?? false);
+        Assert.Equal(legal, board.Fits(id, state, anchor.x, anchor.y));
         Assert.Equal(legal, ReferenceRules.GetCardPlaces(board.Field, id)!.GetValueOrDefault(anchor)?.Contains(state) ?? false);
     }
 

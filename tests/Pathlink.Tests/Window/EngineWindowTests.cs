@@ -86,7 +86,7 @@ public sealed class EngineWindowTests : IDisposable
         var (plain, glassy, size) = WindowSession.Shared.RunEngine((loop, platform) =>
         {
             // Keep the real pointer of the test display from hovering the button.
-            loop.InputPolled += input => { input.mousePosition = new Vector2(-100, -100); input.mouseInside = false; };
+            loop.InputPolled += input => { input.MousePosition = new Vector2(-100, -100); input.MouseInside = false; };
             BuildScene();
             loop.Step(1 / 60f);
             loop.Step(1 / 60f);

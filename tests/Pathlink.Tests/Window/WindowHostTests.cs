@@ -22,7 +22,7 @@ public sealed class WindowHostTests
                 bool pressF11 = false;
                 host.Loop.InputPolled += input =>
                 {
-                    if (pressF11) input.keysPressed.Add(Key.F11);
+                    if (pressF11) input.PressKey(Key.F11);
                     pressF11 = false;
                 };
                 platform.Resize(1000, 640);

@@ -123,7 +123,7 @@ public sealed class ModuleTests
     private sealed class Probe : IEngineModule
     {
         public readonly List<string> calls = new();
-        public void OnInput(InputState input) => calls.Add($"input {input.mousePosition.X}");
+        public void OnInput(InputState input) => calls.Add($"input {input.MousePosition.X}");
         public void OnBeforeRender() => calls.Add("before render");
         public void OnRender(RenderFrame frame) => calls.Add($"render {frame.width}x{frame.height}");
         public void OnSceneUnloaded() => calls.Add("unloaded");
