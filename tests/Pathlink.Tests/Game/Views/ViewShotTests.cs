@@ -41,7 +41,7 @@ public sealed class ViewShotTests : IDisposable
                 loop.InputPolled += input => { input.MousePosition = new Vector2(-100, -100); input.MouseInside = false; };
                 var bench = ViewBench.Build(skin);
                 var shots = new List<(string name, Measure measure)>();
-                Raylib_cs.Raylib.SetTargetFPS(0);
+                platform.FrameCap = 0;
                 try
                 {
                     loop.Step(1 / 60f);
@@ -60,7 +60,7 @@ public sealed class ViewShotTests : IDisposable
                         shots.Add(Shot(platform, bench, $"{skin}-view{preset % 4}"));
                     }
                 }
-                finally { Raylib_cs.Raylib.SetTargetFPS(platform.TargetFps); }
+                finally { platform.FrameCap = platform.TargetFps; }
                 return shots;
             });
             foreach (var (name, m) in results)
