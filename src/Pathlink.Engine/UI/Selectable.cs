@@ -71,6 +71,9 @@ public abstract class Selectable : Component
 
     internal static List<Selectable> All => Live;
 
+    /// <summary>Every enabled control on an active object, in the order they were enabled.</summary>
+    public static Selectable[] allSelectablesArray => Live.ToArray();
+
     protected internal override void OnEnable()
     {
         Live.Enter(this);
@@ -92,9 +95,22 @@ public sealed class Button : Selectable
 {
     public UiEvent onClick { get; } = new();
 
+    /// <summary>Raised when any button is clicked or activated, before its own listeners (for a click sound).</summary>
+    public static event Action<Button>? anyClicked;
+
     internal override void Activate()
     {
-        if (IsInteractable()) onClick.Invoke();
+        if (!IsInteractable()) return;
+        try
+        {
+            anyClicked?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            // A failing observer must not take the click away from the button.
+            Debug.LogException(e);
+        }
+        onClick.Invoke();
     }
 }
 

@@ -90,6 +90,7 @@ public sealed class UIHands : Component
         {
             AimFlight(gm.lastDrawHand, gm.lastDrawSlot);
             cardBackEffect?.Play();
+            Audio.SoundPlayer.Play(Audio.Sfx.Flight);
         }
         else
         {

@@ -102,6 +102,7 @@ public static class GameScene
         var pauseOverlay = PauseOverlay(gm);
         var pauseButton = PauseButton(hud, pauseOverlay);
         _ = pauseButton;
+        Extras.UIDeckPanel.AddButton(hud);
 
         Hint(hud);
 
