@@ -59,7 +59,7 @@ public sealed class GameViewTests : IDisposable
             Assert.InRange(at.X, 0, Screen.width);
             Assert.InRange(at.Y, 0, Screen.height);
             Assert.True(Physics.Raycast(Camera.main.ScreenPointToRay(new Vector2(at.X, Screen.height - at.Y)), out var hit,
-                float.PositiveInfinity, PlayerController.GetLayerMask()));
+                float.PositiveInfinity, player.GetLayerMask()));
             Assert.True(Vector3.Distance(startCard, hit.point) < 0.02f, $"preset {preset}: the ray landed at {hit.point}");
 
             // Dragging the board carries the card with the pointer, whichever way the view is turned.
