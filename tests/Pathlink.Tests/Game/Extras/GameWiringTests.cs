@@ -1,3 +1,4 @@
+using GameSceneBuilder = Pathlink.GameScene;
 using GameData;
 using Pathlink.Art;
 using Pathlink.Engine;
@@ -23,7 +24,7 @@ public sealed class GameWiringTests : IDisposable
         Const.SaveExists = false;
         SkinResources.Register();
         BootScenes.Register();
-        GameScene.Register();
+        GameSceneBuilder.Register();
     }
 
     public void Dispose()
@@ -38,7 +39,7 @@ public sealed class GameWiringTests : IDisposable
 
     private GameMaster StartGame()
     {
-        SceneManager.LoadScene(GameScene.Name);
+        SceneManager.LoadScene(GameSceneBuilder.Name);
         Assert.True(_host.RunUntil(() => GameMaster.gm is { } gm && GameObject.IsAlive(gm) && gm.emptySlotInActiveHand() == -1 && gm.topCardNum >= 3 * gm.handsCount));
         return GameMaster.gm!;
     }
