@@ -54,6 +54,7 @@ public sealed class GameWiringTests : IDisposable
         Assert.Equal(1, gm.handsCount);
         Assert.Equal(DailyDeal.DeckFor(Day), gm.GameDesk);
         Assert.Equal(Day, DailyDeal.activeDate);
+        Assert.Equal("Daily deal · 2026-12-23", GameObject.Find("DailyBadge")!.GetComponentInChildren<Text>()!.text);
 
         gm.ShowEndGame(false, "no moves");
         _host.RunFrames(2);
@@ -69,6 +70,7 @@ public sealed class GameWiringTests : IDisposable
         PlayerPrefs.SetInt(GameMaster.HandsCountKey, 2);
         var gm = StartGame();
         Assert.NotEqual(DailyDeal.DeckFor(DailyDeal.Today), gm.GameDesk);
+        Assert.Null(GameObject.Find("DailyBadge"));
         gm.history.Add(new HistoryCard(5, 0, 100, 98));
         int score = gm.GameDesk.Length - gm.topCardNum;
 
