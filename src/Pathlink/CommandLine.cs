@@ -28,6 +28,8 @@ public sealed record CommandLineOptions
     public bool Stats { get; init; }
     /// <summary>--uncapped: no frame rate cap in the window.</summary>
     public bool Uncapped { get; init; }
+    /// <summary>--ui-map FILE: keep a list of the pressable controls and where they are in FILE.</summary>
+    public string? UiMap { get; init; }
     /// <summary>--daily YYYY-MM-DD: play the daily deal of that day (starts in the game scene).</summary>
     public DateOnly? Daily { get; init; }
 }
@@ -103,6 +105,11 @@ public sealed class CommandLine
         CustomParser = ParseDaily,
     };
     private readonly Option<bool> _uncapped = new("--uncapped") { Description = "Do not hold the window to the display's frame rate (for measuring)" };
+    private readonly Option<string?> _uiMap = new("--ui-map")
+    {
+        Description = "While running, keep in FILE one line per pressable control: name, text, x, y, w, h (window pixels)",
+        HelpName = "FILE",
+    };
 
     public RootCommand Root { get; }
 
@@ -110,7 +117,7 @@ public sealed class CommandLine
     {
         // A blank path would quietly mean the current or the user folder (and there overwrite the
         // player's own settings), so it is a mistake like any other.
-        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder") })
+        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder"), (_uiMap, "file name") })
             option.Validators.Add(r =>
             {
                 if (r.GetValueOrDefault<string?>() is { } s && (string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
@@ -126,6 +133,14 @@ public sealed class CommandLine
             _dataDir, _size, _windowed, _fullscreen, _headless, _frames, _screenshot, _scene, _gallery,
             _continue, _seed, _hands, _stats, _uncapped, _daily,
         };
+        Root.Options.Add(_uiMap);
+        _uiMap.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is not { } s || string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(s));
+            if (Directory.Exists(s)) r.AddError($"--ui-map: '{s}' is a folder, not a file");
+            else if (folder != null && !Directory.Exists(folder)) r.AddError($"--ui-map: the folder of '{s}' does not exist");
+        });
         Root.Validators.Add(Check);
     }
 
@@ -158,6 +173,7 @@ public sealed class CommandLine
         Hands = r.GetValue(_hands),
         Stats = r.GetValue(_stats),
         Uncapped = r.GetValue(_uncapped),
+        UiMap = r.GetValue(_uiMap),
         Daily = r.GetValue(_daily),
     };
 

@@ -38,6 +38,8 @@ public static class Program
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
         ApplyGameOptions(options);
+        using var uiMap = StartUiMap(options);
+        BootScenes.EnsureManagers();
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
         while (!host.Loop.QuitRequested && (options.Frames is not { } n || host.FramesRun < n)) stats.Time(() => host.RunFrames(1));
@@ -63,6 +65,8 @@ public static class Program
         Audio.SoundPlayer.Prepare();
         Audio.SoundPlayer.PlayButtonClicks();
         ApplyGameOptions(options);
+        using var uiMap = StartUiMap(options);
+        BootScenes.EnsureManagers();
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
         while (!host.Loop.QuitRequested && (options.Frames is not { } n || host.FramesRun < n)) stats.Time(host.Step);
@@ -94,6 +98,8 @@ public static class Program
         error.WriteLine($"{CommandLine.ProgramName}: --scene: there is no scene '{options.Scene}'");
         return false;
     }
+
+    private static UiMap? StartUiMap(CommandLineOptions options) => options.UiMap is { } path ? new UiMap(path) : null;
 
     /// <summary>Loads the font with every letter of the language files, so no text shows as '?'.</summary>
     private static void AddLanguageGlyphs()
