@@ -28,6 +28,10 @@ public sealed record CommandLineOptions
     public bool Stats { get; init; }
     /// <summary>--uncapped: no frame rate cap in the window.</summary>
     public bool Uncapped { get; init; }
+    /// <summary>--autoplay: a bot plays through the same input a person uses.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>--games N: with --autoplay, play N whole games, report each and stop.</summary>
+    public int? Games { get; init; }
 }
 
 /// <summary>
@@ -96,6 +100,14 @@ public sealed class CommandLine
     private readonly Option<bool> _stats = new("--stats") { Description = "On exit print the number of frames and the mean and 99th-percentile frame times" };
     private readonly Option<bool> _uncapped = new("--uncapped") { Description = "Do not hold the window to the display's frame rate (for measuring)" };
 
+    private readonly Option<bool> _autoplay = new("--autoplay") { Description = "A bot plays the game with the same clicks and keys a person uses (seeded by --seed)" };
+    private readonly Option<int?> _games = new("--games")
+    {
+        Description = "With --autoplay: play N whole games, print how each ended and a summary, then stop (exit 1 on errors)",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, "--games", 1),
+    };
+
     public RootCommand Root { get; }
 
     public CommandLine()
@@ -117,6 +129,7 @@ public sealed class CommandLine
         {
             _dataDir, _size, _windowed, _fullscreen, _headless, _frames, _screenshot, _scene, _gallery,
             _continue, _seed, _hands, _stats, _uncapped,
+            _autoplay, _games,
         };
         Root.Validators.Add(Check);
     }
@@ -129,6 +142,8 @@ public sealed class CommandLine
             result.AddError("--screenshot needs a window; it cannot be used with --headless");
         if (result.GetValue(_headless) && result.GetValue(_fullscreen))
             result.AddError("--fullscreen needs a window; it cannot be used with --headless");
+        if (result.GetValue(_games) != null && !result.GetValue(_autoplay))
+            result.AddError("--games needs --autoplay: the bot plays the games");
     }
 
     private CommandLineOptions Bind(ParseResult r) => new()
@@ -146,6 +161,8 @@ public sealed class CommandLine
         Hands = r.GetValue(_hands),
         Stats = r.GetValue(_stats),
         Uncapped = r.GetValue(_uncapped),
+        Autoplay = r.GetValue(_autoplay),
+        Games = r.GetValue(_games),
     };
 
     /// <summary>Reads the arguments. Help and version are written to <paramref name="output"/> (exit 0);
