@@ -45,7 +45,7 @@ public sealed class CardChecker : Component
     {
         State = CheckerState.Waiting;
         var gm = GameMaster.gm;
-        if (gm == null || gm.isOver) return;
+        if (gm == null) return;
         var slot = gm.emptySlotInActiveHand();
         if (slot == -1)
         {

@@ -11,7 +11,7 @@ namespace Pathlink;
 public sealed class BoardHighlights : Component
 {
     public GhostController? ghost;
-    public Color cellColor = new(1f, 0.86f, 0.4f, 0.34f);
+    public Color cellColor = new(1f, 0.78f, 0.2f, 0.42f);
     public Color lastColor = new(1f, 0.8f, 0.3f, 0.9f);
 
     private static readonly Lazy<Mesh> Quad = new(() => new Mesh("HighlightQuad")
@@ -25,6 +25,8 @@ public sealed class BoardHighlights : Component
     private readonly List<GameObject> _cells = new();
     private Material? _cellMaterial;
     private GameObject? _last;
+    private int _hidden = -1;
+    private Vector2Int _shownAt;
 
     /// <summary>How many anchor cells are marked now.</summary>
     public int markedCells { get; private set; }
@@ -55,6 +57,16 @@ public sealed class BoardHighlights : Component
         if (GameMaster.gm != null) GameMaster.gm.cardLaid -= MarkLast;
     }
 
+    protected override void Update()
+    {
+        // The cell the preview stands on is not marked, so the preview reads clearly.
+        if (ghost == null || markedCells == 0 || ghost.ghostPos == _shownAt) return;
+        _shownAt = ghost.ghostPos;
+        if (_hidden >= 0 && _hidden < markedCells) _cells[_hidden].SetActive(true);
+        _hidden = ghost.possibleStates.IndexOf(_shownAt);
+        if (_hidden >= 0 && _hidden < markedCells) _cells[_hidden].SetActive(false);
+    }
+
     private void MarkCells()
     {
         if (ghost == null) return;
@@ -68,12 +80,15 @@ public sealed class BoardHighlights : Component
         }
         for (var j = i; j < _cells.Count; j++) _cells[j].SetActive(false);
         markedCells = i;
+        _hidden = -1;
+        _shownAt = new Vector2Int(int.MinValue, int.MinValue);
     }
 
     private void ClearCells()
     {
         foreach (var go in _cells) go.SetActive(false);
         markedCells = 0;
+        _hidden = -1;
     }
 
     private void MarkLast(HistoryCard card)

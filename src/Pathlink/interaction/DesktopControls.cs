@@ -22,15 +22,14 @@ public sealed class DesktopControls : Component
 
     protected override void Start()
     {
-        // Tab, the arrows, Enter and Space belong to the game while no overlay is open.
-        EventSystem.current.sendNavigationEvents = ModalScope.anyOpen;
+        // Tab steps the preview; it gives the focus to the interface only on the overlays.
+        EventSystem.current.tabStartsFocus = false;
     }
 
     protected override void Update()
     {
         var gm = GameMaster.gm;
         if (gm == null || ghost == null) return;
-        _ = GameInput.mouseDelta; // keeps the measurement going every frame
 
         if (GameInput.AnyKeyDown(Key.Escape) && !gm.isOver && pauseOverlay != null)
         {

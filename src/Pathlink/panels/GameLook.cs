@@ -6,7 +6,7 @@ namespace Pathlink;
 public static class GameLook
 {
     public static readonly Color Panel = new(0.09f, 0.1f, 0.13f, 0.9f);
-    public static readonly Color PanelLight = new(0.16f, 0.18f, 0.23f, 0.92f);
+    public static readonly Color PanelLight = new(0.22f, 0.25f, 0.32f, 0.95f);
     public static readonly Color Accent = new(1f, 0.83f, 0.33f, 1f);
     public static readonly Color AccentText = new(0.12f, 0.1f, 0.05f, 1f);
     public static readonly Color TextColor = new(0.96f, 0.95f, 0.92f, 1f);

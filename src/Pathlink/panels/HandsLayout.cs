@@ -123,6 +123,8 @@ public static class HandsLayout
             var slotPlate = slot.AddComponent<Image>();
             slotPlate.color = UIHands.SlotColor;
             slotPlate.cornerRadius = 12;
+            // Presses on a slot are taps of the touch path (found by its collider), not interface clicks.
+            slotPlate.raycastTarget = false;
             slot.AddComponent<BoxCollider>();
             var card = slot.AddComponent<UICard>();
             card.hand = h;

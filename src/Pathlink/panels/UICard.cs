@@ -40,7 +40,10 @@ public sealed class UICard : Component
 
         if (plate != null)
         {
-            var hovered = hand == gm.activeHand && !ModalScope.anyOpen && EventSystem.current.hoveredGameObject == gameObject;
+            var rt = GetComponent<RectTransform>();
+            var mouse = Input.mousePosition;
+            var hovered = hand == gm.activeHand && !ModalScope.anyOpen && rt != null
+                && EventSystem.current.hoveredGameObject == null && rt.ContainsScreenPoint(new System.Numerics.Vector2(mouse.X, mouse.Y));
             plate.color = hovered ? UIHands.SlotHover : UIHands.SlotColor;
         }
     }

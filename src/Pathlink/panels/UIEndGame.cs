@@ -117,6 +117,7 @@ public sealed class UIEndGame : Component
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 50;
         root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<CanvasGroup>().modal = true;
         var panel = root.AddComponent<UIEndGame>();
         panel.canvas = canvas;
 

@@ -45,7 +45,9 @@ public sealed class UIHands : Component
         if (anim != null && gm.handsCount - 1 < anims.Length) anim.runtimeAnimatorController = anims[gm.handsCount - 1];
         for (var i = gm.handsCount; i < hand.Length; i++)
             if (hand[i] != null) hand[i].gameObject.SetActive(false);
-        if (lastDeskCard != null) lastDeskCard.sprite = Resources.Load<Sprite>(SkinFolder + "/back");
+        var back = Resources.Load<Sprite>(SkinFolder + "/back");
+        if (lastDeskCard != null) lastDeskCard.sprite = back;
+        if (cardBackEffect != null) cardBackEffect.sprite = back;
         if (handsAnim != null)
         {
             handsAnim.runtimeAnimatorController = RowAnimation();

@@ -68,7 +68,7 @@ public static class GameScene
         var rig = rigObject.AddComponent<VirtualCamera>();
         var noise = rig.AddNoise();
         noise.amplitudeGain = 0;
-        rig.orthographicSize = 5f;
+        rig.orthographicSize = 4f;
 
         // The camera pivot, which is also the preview controller.
         var pivot = new GameObject("GhostController");
@@ -77,7 +77,7 @@ public static class GameScene
         ghost.VirtualCamera = rig;
         ghost.mainCam = mainCamera;
         ghost.rayCam = rayCamera;
-        ghost.camSize = 5f;
+        ghost.camSize = 4f;
         ghost.mat = new Material("GhostFallback", new Color(1, 1, 1, 0.4f)) { transparent = true };
         rig.Follow = pivot.transform;
         rig.LookAt = pivot.transform;
@@ -93,7 +93,6 @@ public static class GameScene
         hudObject.AddComponent<Canvas>().sortingOrder = 10;
         hudObject.AddComponent<RectTransform>().Stretch();
         var hud = hudObject.transform;
-        ModalScope.screenRoot = hud;
 
         var skin = SkinManager.instance?.activeSkin ?? Const.skins[0];
         var hands = HandsLayout.Build(hud, Resources.Load<Sprite>(skin.name + "/back"));
@@ -162,6 +161,7 @@ public static class GameScene
         root.AddComponent<RectTransform>().Stretch();
         var dim = root.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.03f, 0.05f, 0.62f);
+        root.AddComponent<CanvasGroup>().modal = true;
 
         var card = Templates.Element("Panel", root.transform);
         var rt = card.GetComponent<RectTransform>()!;
