@@ -77,7 +77,7 @@ public sealed class GameMonitor : IDisposable
         errors++;
         played++;
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"game {played}: stalled in {SceneManager.activeScene.name} (no progress for {StallSeconds:0} s), cards laid {CardsLaid(gm)}"));
+            $"game {played}: stalled in {SceneManager.activeScene.name} (no progress for {StallSeconds:0} s), cards laid {CardsLaid(gm)}{State(gm)}"));
         _decided = null;
         _logged = null;
         SceneManager.LoadSceneAsync(BootScenes.MainMenu);
@@ -117,6 +117,22 @@ public sealed class GameMonitor : IDisposable
         var seconds = Math.Max(1e-9, _clock.Elapsed.TotalSeconds);
         return string.Create(CultureInfo.InvariantCulture, $"games: {played}, won: {won}, lost: {lost}, errors: {errors}, games/s: {played / seconds:0.00}");
     }
+
+    /// <summary>What the game stands at, for the line of a stalled game.</summary>
+    private static string State(GameMaster? gm)
+    {
+        if (gm == null) return "";
+        var hand = new List<string>();
+        for (var s = 0; s < gm.Hands.GetLength(1); s++) hand.Add(gm.Hands[gm.activeHand, s].ToString(CultureInfo.InvariantCulture));
+        var checker = GameObject.Find("HandsPanel")?.GetComponent<CardChecker>()?.State.ToString() ?? "none";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"; draws {gm.topCardNum} of {gm.GameDesk.Length}, hand {gm.activeHand + 1} of {gm.handsCount} holds [{string.Join(' ', hand)}], chosen {gm.chosenCard}, checker {checker}, time scale {Time.timeScale}, verdict {gm.Verdict()}, card flight {Flight()}");
+    }
+
+    private static string Flight() =>
+        GameObject.Find("GhostController")?.GetComponent<GhostController>()?.handsUI?.cardBackEffect is { } ps
+            ? (ps.isStopped ? "stopped" : ps.particleCount + " cards in the air")
+            : "none";
 
     /// <summary>Cards the player laid (the start card not counted).</summary>
     private static int CardsLaid(GameMaster? gm) => gm == null ? 0 : Math.Max(0, gm.history.Count - 1);
