@@ -127,7 +127,7 @@ public sealed class AutoPlayer
         }
         var ghost = GameObject.Find("GhostController")?.GetComponent<GhostController>();
         var hands = ghost?.handsUI;
-        if (ghost == null || hands == null || !TurnSettled(gm, hands)) return;
+        if (ghost == null || hands == null || !HandReady(gm, hands)) return;
 
         if (gm.chosenCard < 0)
         {
@@ -164,21 +164,25 @@ public sealed class AutoPlayer
             PressControl(ghost, "NextPlace", _rng.Next(4) == 0 ? Key.Right : Key.Tab);
         else if (ghost.ghostState != target.state)
             PressControl(ghost, "Turn", _rng.Next(4) == 0 ? Key.Space : Key.R);
-        else
+        else if (CardsLanded(hands))
             PressControl(ghost, "LayCard", Key.Enter);
     }
 
     /// <summary>
-    /// The hand is the player's to move: the refill checker waits, the hand is full (or the deck is
-    /// spent), the speed of the deal is over and no card is in flight.
+    /// The active hand is the player's to move: the refill checker waits, the hand is full (or the
+    /// deck is spent), the speed of the deal is over and the rows stand still. Choosing and stepping
+    /// may go on while the last card is still flying in, as a quick player does.
     /// </summary>
-    private static bool TurnSettled(GameMaster gm, UIHands hands)
+    private static bool HandReady(GameMaster gm, UIHands hands)
     {
         if (hands.cardChecker is not { State: CheckerState.Waiting }) return false;
         if (Time.timeScale != 1) return false;
-        if (hands.cardBackEffect is { isStopped: false }) return false;
+        if (hands.handsAnim is { } rows && rows.stateTime < UIHands.SlideTime) return false;
         return gm.emptySlotInActiveHand() == -1 || gm.topCardNum > gm.GameDesk.Length;
     }
+
+    /// <summary>No card is in flight: the last refill has been judged, so the card may be laid.</summary>
+    private static bool CardsLanded(UIHands hands) => hands.cardBackEffect is not { isStopped: false };
 
     /// <summary>A legal move of the active hand: a slot whose card fits, one of its cells and one of its turns there.</summary>
     private (int slot, Vector2Int cell, int state)? ChooseMove(GameMaster gm)
@@ -228,19 +232,22 @@ public sealed class AutoPlayer
 
     private void Press(Selectable control) => Click(control.GetComponent<RectTransform>()!.GetScreenRect().center);
 
-    /// <summary>Moves there and clicks: pressed for this frame, released in the next.</summary>
+    /// <summary>Moves there and clicks: mostly a quick click within one frame, now and then held into the next.</summary>
     private void Click(Vector2 windowPixels)
     {
         clicks++;
         _script.MoveMouse(windowPixels);
         _script.PressButton(MouseButton.Left);
-        _release = () => _script.ReleaseButton(MouseButton.Left);
+        if (_rng.Next(4) == 0) _release = () => _script.ReleaseButton(MouseButton.Left);
+        else _script.ReleaseButton(MouseButton.Left);
     }
 
+    /// <summary>A key tap, like a click: mostly within one frame, now and then held into the next.</summary>
     private void PressKey(Key key)
     {
         keys++;
         _script.PressKey(key);
-        _release = () => _script.ReleaseKey(key);
+        if (_rng.Next(4) == 0) _release = () => _script.ReleaseKey(key);
+        else _script.ReleaseKey(key);
     }
 }

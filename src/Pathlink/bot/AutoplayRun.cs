@@ -51,13 +51,31 @@ public sealed class AutoplayRun : IDisposable
     public void Dispose() => _monitor?.Dispose();
 }
 
-/// <summary>A fresh folder under the system's temporary folder, deleted on dispose.</summary>
+/// <summary>
+/// A fresh folder for throwaway data, deleted on dispose: in memory-backed storage where the system
+/// has it (/dev/shm), else under the temporary folder. The game saves (atomically, flushed to disk)
+/// at the start of every turn; on a disk those flushes would take most of a bot run's time.
+/// </summary>
 public sealed class TemporaryFolder : IDisposable
 {
+    private const string MemoryFolder = "/dev/shm";
+
     public TemporaryFolder()
     {
-        path = Path.Combine(Path.GetTempPath(), "pathlink-autoplay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(path);
+        var name = "pathlink-autoplay-" + Guid.NewGuid().ToString("N");
+        if (OperatingSystem.IsLinux() && Directory.Exists(MemoryFolder))
+        {
+            try
+            {
+                path = Directory.CreateDirectory(Path.Combine(MemoryFolder, name)).FullName;
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not writable here: the temporary folder does as well, only slower.
+            }
+        }
+        path = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), name)).FullName;
     }
 
     public string path { get; }
