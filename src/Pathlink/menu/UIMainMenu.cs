@@ -23,6 +23,7 @@ public sealed class UIMainMenu : Component
     public Transform? skinsContainer;
     public Transform? rules;
     public Transform? options;
+    public Transform? statistics;
     public Button? continueButton;
     public AsyncOperation? asyncLoadLevel;
 
@@ -31,7 +32,7 @@ public sealed class UIMainMenu : Component
     public Transform? skinTiles;
 
     /// <summary>The control that takes the keyboard focus when each page opens (keyboard users only).</summary>
-    public Selectable? mainFocus, skinsFocus, rulesFocus, optionsFocus, browserFocus;
+    public Selectable? mainFocus, skinsFocus, rulesFocus, optionsFocus, browserFocus, statisticsFocus;
 
     // A game-scene load is under way: further presses of new game or continue are ignored, so a
     // double click cannot start two loads (the second would replace the first game scene, and a
@@ -40,8 +41,9 @@ public sealed class UIMainMenu : Component
 
     protected override void Awake()
     {
-        // Every arrival in the menu starts with no resume requested.
+        // Every arrival in the menu starts with no resume and no daily deal requested.
         Const.SaveExists = false;
+        Extras.DailyDeal.CancelRequest();
     }
 
     protected override void OnEnable() => UpdateContinue();
@@ -146,6 +148,8 @@ public sealed class UIMainMenu : Component
 
     public void MenuOptions() => Show(options, optionsFocus);
 
+    public void MenuStatistics() => Show(statistics, statisticsFocus);
+
     public void MenuQuit() => Application.Quit();
 
     public void SwitchSkin(SkinData skin)
@@ -164,11 +168,12 @@ public sealed class UIMainMenu : Component
         if (keyboard && browserFocus != null) EventSystem.current.SetSelectedGameObject(browserFocus.gameObject);
     }
 
-    /// <summary>The page on show: "main", "skins", "rules" or "options".</summary>
+    /// <summary>The page on show: "main", "skins", "rules", "options" or "statistics".</summary>
     public string currentPage =>
         skins != null && skins.gameObject.activeSelf ? "skins"
         : rules != null && rules.gameObject.activeSelf ? "rules"
         : options != null && options.gameObject.activeSelf ? "options"
+        : statistics != null && statistics.gameObject.activeSelf ? "statistics"
         : "main";
 
     /// <summary>Esc: the browser goes back as its back control does; another page goes to the main page; the main page stays.</summary>
@@ -187,7 +192,7 @@ public sealed class UIMainMenu : Component
     private void Show(Transform? page, Selectable? focus)
     {
         bool keyboard = FocusInUse();
-        foreach (var p in new[] { main, skins, rules, options })
+        foreach (var p in new[] { main, skins, rules, options, statistics })
             if (p != null && p != page) p.gameObject.SetActive(false);
         page?.gameObject.SetActive(true);
         if (keyboard) EventSystem.current.SetSelectedGameObject(focus?.gameObject);

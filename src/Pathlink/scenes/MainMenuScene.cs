@@ -43,9 +43,11 @@ public static class MainMenuScene
         menu.skins = BuildSkins(canvas, menu).transform;
         menu.rules = BuildRules(canvas, menu).transform;
         menu.options = BuildOptions(canvas, menu).transform;
+        menu.statistics = BuildStatistics(canvas, menu).transform;
         menu.skins.gameObject.SetActive(false);
         menu.rules.gameObject.SetActive(false);
         menu.options.gameObject.SetActive(false);
+        menu.statistics.gameObject.SetActive(false);
     }
 
     private static GameObject Page(string name, Transform canvas) => Fill(name, canvas);
@@ -75,16 +77,22 @@ public static class MainMenuScene
         var column = Element("Buttons", t, new Vector2(300, -45), new Vector2(380, 440));
         Plate(column, Panel, 22);
         var c = column.transform;
-        var size = new Vector2(320, 56);
-        var newGame = Button("NewGame", c, new Vector2(0, 170), size, "KEY.NEW_GAME", accent: true, fontSize: 28);
+        var size = new Vector2(320, 50);
+        var newGame = Button("NewGame", c, new Vector2(0, 175), size, "KEY.NEW_GAME", accent: true, fontSize: 28);
         newGame.onClick.AddListener(menu.NewGame);
-        var resume = Button("Continue", c, new Vector2(0, 102), size, "KEY.CONTINUE", accent: true, fontSize: 28);
+        var resume = Button("Continue", c, new Vector2(0, 117), size, "KEY.CONTINUE", accent: true, fontSize: 28);
         resume.onClick.AddListener(menu.ContinueOldGame);
         menu.continueButton = resume;
-        Button("Skins", c, new Vector2(0, 22), size, "KEY.SKINS").onClick.AddListener(menu.MenuSkins);
-        Button("Rules", c, new Vector2(0, -46), size, "KEY.RULES").onClick.AddListener(menu.MenuRules);
-        Button("Options", c, new Vector2(0, -114), size, "KEY.OPTIONS").onClick.AddListener(menu.MenuOptions);
-        Button("Quit", c, new Vector2(0, -182), size, "KEY.QUIT").onClick.AddListener(menu.MenuQuit);
+        Button("Skins", c, new Vector2(0, 47), size, "KEY.SKINS").onClick.AddListener(menu.MenuSkins);
+        Button("Rules", c, new Vector2(0, -11), size, "KEY.RULES").onClick.AddListener(menu.MenuRules);
+        Button("Statistics", c, new Vector2(0, -69), size, "KEY.STATISTICS").onClick.AddListener(menu.MenuStatistics);
+        Button("Options", c, new Vector2(0, -127), size, "KEY.OPTIONS").onClick.AddListener(menu.MenuOptions);
+        Button("Quit", c, new Vector2(0, -185), size, "KEY.QUIT").onClick.AddListener(menu.MenuQuit);
+
+        // Today's daily deal under the sample card; it starts as a new game does.
+        var daily = Extras.UIDailyDeal.Build(t);
+        daily.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-270, -100);
+        daily.startGame = menu.NewGame;
         menu.mainFocus = newGame;
         return page;
     }
@@ -165,20 +173,54 @@ public static class MainMenuScene
         var t = page.transform;
         Heading(t, "RulesTitle", "KEY.RULES_TITLE", -46, new Vector2(900, 66), 48);
 
+        var pictures = Element("RulesPictures", t, new Vector2(0, 166), new Vector2(1220, 214));
+        Plate(pictures, Panel, 18);
+        var drawings = pictures.AddComponent<UIRulesPictures>();
+        string[] captions = ["KEY.RULES_LEGAL", "KEY.RULES_ILLEGAL", "KEY.RULES_WIN", "KEY.RULES_LOSE"];
+        drawings.pictures = new Image[captions.Length];
+        for (int i = 0; i < captions.Length; i++)
+        {
+            float x = -453 + i * 302;
+            var picture = Element("Picture" + i, pictures.transform, new Vector2(x, 26), new Vector2(270, 150));
+            var image = picture.AddComponent<Image>();
+            image.raycastTarget = false;
+            image.preserveAspect = true;
+            drawings.pictures[i] = image;
+            Label("Caption" + i, pictures.transform, new Vector2(x, -78), new Vector2(290, 48), captions[i], 17, TextColor);
+        }
 
-        var textPlate = Element("HowToPlay", t, new Vector2(-190, -118), new Vector2(820, 332));
+
+        var textPlate = Element("HowToPlay", t, new Vector2(-190, -134), new Vector2(840, 306));
         Plate(textPlate, Panel, 18);
-        Label("Text", textPlate.transform, Vector2.Zero, new Vector2(780, 304),
+        Label("Text", textPlate.transform, Vector2.Zero, new Vector2(800, 282),
             "KEY.RULES_GOAL\n\nKEY.RULES_TURN\n\nKEY.RULES_END\n\nKEY.RULES_SCORE", 19, TextColor, alignment: TextAnchor.MiddleLeft);
 
-        var controls = Element("Controls", t, new Vector2(410, -118), new Vector2(360, 332));
+        var controls = Element("Controls", t, new Vector2(430, -134), new Vector2(360, 306));
         Plate(controls, Panel, 18);
-        Label("ControlsTitle", controls.transform, new Vector2(0, 134), new Vector2(320, 40), "KEY.RULES_CONTROLS_TITLE", 24, Accent, bold: true);
-        Label("ControlsText", controls.transform, new Vector2(0, -20), new Vector2(330, 260), "KEY.RULES_CONTROLS", 17, TextColor, alignment: TextAnchor.UpperLeft);
+        Label("ControlsTitle", controls.transform, new Vector2(0, 126), new Vector2(320, 36), "KEY.RULES_CONTROLS_TITLE", 22, Accent, bold: true);
+        Label("ControlsText", controls.transform, new Vector2(0, -18), new Vector2(334, 246), "KEY.RULES_CONTROLS", 17, TextColor, alignment: TextAnchor.UpperLeft);
 
         var back = Button("Back", t, new Vector2(0, -318), new Vector2(270, 52), "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
         menu.rulesFocus = back;
+        return page;
+    }
+
+    // ---- statistics page ----
+
+    private static GameObject BuildStatistics(Transform canvas, UIMainMenu menu)
+    {
+        var page = Page("Statistics", canvas);
+        var t = page.transform;
+        Heading(t, "StatisticsTitle", "KEY.STATISTICS", -50, new Vector2(900, 70), 52);
+        var panel = Element("Panel", t, new Vector2(0, -5), new Vector2(1100, 470));
+        Plate(panel, Panel, 24);
+        var stats = Stats.UIStatisticsPage.Build(panel.transform, withTitle: false);
+        stats.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 15);
+        stats.resetButton!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(170, -300);
+        var back = Button("Back", t, new Vector2(-170, -290), new Vector2(300, 54), "KEY.BACK");
+        back.onClick.AddListener(menu.MenuMain);
+        menu.statisticsFocus = back;
         return page;
     }
 
@@ -195,7 +237,7 @@ public static class MainMenuScene
         var p = panel.transform;
         const float labelX = -330, controlsLeft = -120;
 
-        float y = 150;
+        float y = 172;
         Label("HandsLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.HANDS_COUNT", 26, TextColor, alignment: TextAnchor.MiddleLeft);
         var handsRow = Element("Hands", p, new Vector2(controlsLeft, y), new Vector2(4 * 96 + 3 * 14, 54));
         var handsRt = handsRow.GetComponent<RectTransform>()!;
@@ -211,20 +253,24 @@ public static class MainMenuScene
         hands.toggles = handToggles;
         hands.Bind();
 
-        y = 55;
+        y = 86;
         Label("LanguageLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.LANGUAGE", 26, TextColor, alignment: TextAnchor.MiddleLeft);
         var languages = UILanguage.Build(p, toggleWidth: 118, toggleHeight: 54, gap: 10);
         var languagesRt = languages.GetComponent<RectTransform>()!;
         languagesRt.pivot = new Vector2(0, 0.5f);
         languagesRt.anchoredPosition = new Vector2(controlsLeft, y);
 
-        y = -40;
+        y = 0;
         Label("FullscreenLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.FULLSCREEN", 26, TextColor, alignment: TextAnchor.MiddleLeft);
         Switch<UIFullscreenToggle>("Fullscreen", p, new Vector2(controlsLeft + 80, y));
 
-        y = -135;
+        y = -86;
         Label("DayLightLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.DAY_CYCLE", 26, TextColor, alignment: TextAnchor.MiddleLeft);
         Switch<UIDayLightToggle>("DayLight", p, new Vector2(controlsLeft + 80, y));
+
+        y = -172;
+        Label("SoundVolumeLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.SOUND_VOLUME", 26, TextColor, alignment: TextAnchor.MiddleLeft);
+        Audio.UIVolumeControl.Build(p).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(controlsLeft, y);
 
         var back = Button("Back", t, new Vector2(0, -290), new Vector2(270, 54), "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);

@@ -149,12 +149,12 @@ public sealed class MainMenuTests
     {
         using var m = new MenuFixture(before: () => File.WriteAllText(SavePath, "saved"));
         var reached = new HashSet<string>();
-        for (var i = 0; i < 12; i++)
+        for (var i = 0; i < 16; i++)
         {
             m.Key(Key.Tab);
             if (EventSystem.current.currentSelectedGameObject is { } focused) reached.Add(focused.name);
         }
-        Assert.Equal(["Continue", "NewGame", "Options", "Quit", "Rules", "Skins"], reached.Order());
+        Assert.Equal(["Continue", "Daily", "NewGame", "Options", "Quit", "Rules", "Skins", "Statistics"], reached.Order());
 
         m.Key(Key.Up);
         for (var i = 0; i < 8 && EventSystem.current.currentSelectedGameObject?.name != "Rules"; i++) m.Key(Key.Up);
