@@ -43,7 +43,7 @@ public sealed class UIDailyDeal : Component
         root.GetComponent<RectTransform>()!.sizeDelta = Size;
         var control = root.AddComponent<UIDailyDeal>();
 
-        var go = Templates.Element("Start", root.transform);
+        var go = Templates.Element("Daily", root.transform);
         var rt = go.GetComponent<RectTransform>()!;
         rt.anchoredPosition = new Vector2(0, 18);
         rt.sizeDelta = new Vector2(Size.X, 56);

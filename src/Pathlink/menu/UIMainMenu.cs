@@ -48,8 +48,9 @@ public sealed class UIMainMenu : Component
 
     protected override void Awake()
     {
-        // Every arrival in the menu starts with no resume requested.
+        // Every arrival in the menu starts with no resume and no daily deal requested.
         Const.SaveExists = false;
+        Extras.DailyDeal.CancelRequest();
     }
 
     protected override void OnEnable() => UpdateContinue();

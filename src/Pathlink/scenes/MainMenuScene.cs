@@ -102,12 +102,7 @@ public static class MainMenuScene
         var daily = Extras.UIDailyDeal.Build(dailyPlate.transform);
         daily.startGame = menu.NewDailyGame;
         menu.dailyButton = daily.button;
-        if (daily.button != null)
-        {
-            Lit(daily.button);
-            // A name that says what it starts, for the keyboard order and the --ui-map file.
-            daily.button.gameObject.name = "Daily";
-        }
+        if (daily.button != null) Lit(daily.button);
 
         var scorePlate = Plate("ScorePlate", t, new Vector2(-270, -248), new Vector2(440, 96));
         menu.score = Label("Score", scorePlate.transform, Vector2.Zero, new Vector2(400, 80), "", 25);
@@ -271,17 +266,9 @@ public static class MainMenuScene
         Label("DayLightLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.DAY_CYCLE", 26, alignment: TextAnchor.MiddleLeft);
         Switch<UIDayLightToggle>("DayLight", p, new Vector2(controlsLeft + 80, y));
 
-        // The volume control brings its own name: its buttons start where the other controls do
-        // (its first button's left edge lies 34 units right of its middle), its name where the other names do.
         y = -168;
-        var volume = Audio.UIVolumeControl.Build(p).GetComponent<RectTransform>()!;
-        volume.anchoredPosition = new Vector2(controlsLeft - 34, y);
-        if (volume.transform.Find("Label")?.GetComponent<RectTransform>() is { } volumeName)
-        {
-            volumeName.sizeDelta = new Vector2(380, volumeName.sizeDelta.Y);
-            if (volumeName.GetComponent<Text>() is { } nameText) nameText.fontSize = 26;
-            volumeName.anchoredPosition = new Vector2(labelX - (controlsLeft - 34), 0);
-        }
+        Label("SoundVolumeLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.SOUND_VOLUME", 26, alignment: TextAnchor.MiddleLeft);
+        Audio.UIVolumeControl.Build(p).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(controlsLeft, y);
 
         var back = Button("Back", t, new Vector2(0, -300), new Vector2(270, 54), "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
@@ -295,11 +282,13 @@ public static class MainMenuScene
     {
         var page = Page("Statistics", canvas);
         var t = page.transform;
-        Plate("Panel", t, new Vector2(0, 30), new Vector2(1100, 612), 24);
-        var stats = Stats.UIStatisticsPage.Build(t);
-        stats.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 34);
+        Heading(t, "StatisticsTitle", "KEY.STATISTICS", -50, new Vector2(900, 70), 52);
+        var panel = Plate("Panel", t, new Vector2(0, -5), new Vector2(1100, 470), 24);
+        var stats = Stats.UIStatisticsPage.Build(panel.transform, withTitle: false);
+        stats.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 15);
+        stats.resetButton!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(170, -300);
         menu.statisticsQuestion = stats.confirm;
-        var back = Button("Back", t, new Vector2(0, -314), new Vector2(270, 50), "KEY.BACK");
+        var back = Button("Back", t, new Vector2(-170, -290), new Vector2(300, 54), "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
         menu.statisticsFocus = back;
         return page;

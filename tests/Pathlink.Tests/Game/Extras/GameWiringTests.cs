@@ -1,3 +1,4 @@
+using GameSceneBuilder = Pathlink.GameScene;
 using GameData;
 using Pathlink.Art;
 using Pathlink.Engine;
@@ -23,7 +24,7 @@ public sealed class GameWiringTests : IDisposable
         Const.SaveExists = false;
         SkinResources.Register();
         BootScenes.Register();
-        global::Pathlink.GameScene.Register();
+        GameSceneBuilder.Register();
     }
 
     public void Dispose()
@@ -38,7 +39,7 @@ public sealed class GameWiringTests : IDisposable
 
     private GameMaster StartGame()
     {
-        SceneManager.LoadScene(global::Pathlink.GameScene.Name);
+        SceneManager.LoadScene(GameSceneBuilder.Name);
         Assert.True(_host.RunUntil(() => GameMaster.gm is { } gm && GameObject.IsAlive(gm) && gm.emptySlotInActiveHand() == -1 && gm.topCardNum >= 3 * gm.handsCount));
         return GameMaster.gm!;
     }
@@ -53,6 +54,7 @@ public sealed class GameWiringTests : IDisposable
         Assert.Equal(1, gm.handsCount);
         Assert.Equal(DailyDeal.DeckFor(Day), gm.GameDesk);
         Assert.Equal(Day, DailyDeal.activeDate);
+        Assert.Equal("Daily deal · 2026-12-23", GameObject.Find("DailyBadge")!.GetComponentInChildren<Text>()!.text);
 
         gm.ShowEndGame(false, "no moves");
         _host.RunFrames(2);
@@ -68,6 +70,7 @@ public sealed class GameWiringTests : IDisposable
         PlayerPrefs.SetInt(GameMaster.HandsCountKey, 2);
         var gm = StartGame();
         Assert.NotEqual(DailyDeal.DeckFor(DailyDeal.Today), gm.GameDesk);
+        Assert.Null(GameObject.Find("DailyBadge"));
         gm.history.Add(new HistoryCard(5, 0, 100, 98));
         int score = gm.GameDesk.Length - gm.topCardNum;
 
