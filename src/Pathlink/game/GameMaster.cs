@@ -216,7 +216,7 @@ public sealed partial class GameMaster : Component
         {
             loadFailure = result.Message;
             if (result.Error == SaveLoadError.BadDeck) Debug.LogError(SaveFile.DeskErrorLog);
-            else Debug.LogError("The saved game could not be loaded: " + result.Message);
+            else Debug.LogWarning("The saved game could not be loaded: " + result.Message);
             return null;
         }
         var data = result.Data!;

@@ -28,6 +28,8 @@ public static class HandsLayout
         var hands = root.AddComponent<UIHands>();
         hands.cardChecker = checker;
         hands.handsAnim = root.AddComponent<Animator>();
+        hands.anim = root.AddComponent<Animator>();
+        hands.anims = [Intro(rootRt, 1), Intro(rootRt, 2), Intro(rootRt, 3), Intro(rootRt, 4)];
 
         for (var h = 0; h < 4; h++) hands.hand[h] = Row(root.transform, h);
 
@@ -90,6 +92,20 @@ public static class HandsLayout
         ps.trigger.AddCollider(target.AddComponent<BoxCollider>());
         hands.flightTarget = targetRt;
         return hands;
+    }
+
+    /// <summary>The panel's entrance for a number of hands: it rises into place, a little later the more rows it brings.</summary>
+    private static AnimatorController Intro(RectTransform panel, int hands)
+    {
+        var controller = new AnimatorController("Hands intro " + hands);
+        var length = 0.45f + 0.05f * hands;
+        controller.AddState("Rise", onUpdate: (_, time) =>
+        {
+            var t = Math.Clamp(time / length, 0f, 1f);
+            var ease = 1 - (1 - t) * (1 - t) * (1 - t);
+            panel.anchoredPosition = new Vector2(0, -(RowHeight + 60) * (1 - ease));
+        });
+        return controller;
     }
 
     private static UIHand Row(Transform parent, int h)

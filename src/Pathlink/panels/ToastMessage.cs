@@ -45,7 +45,8 @@ public sealed class ToastMessage : Component
 
     protected override void Update()
     {
-        _left -= Time.unscaledDeltaTime;
+        // A slow first frame (pictures drawn on first use) must not eat the message's time.
+        _left -= Math.Min(Time.unscaledDeltaTime, 0.1f);
         var a = Math.Clamp(_left / 0.6f, 0f, 1f);
         if (label != null) label.color = label.color.WithAlpha(a);
         if (plate != null) plate.color = plate.color.WithAlpha(GameLook.Panel.a * a);
