@@ -64,10 +64,8 @@ public sealed partial class GameMaster : Component
         if (resumed) CheckGameState();
     }
 
-    protected override void OnDestroy()
-    {
-        if (onNextRound != null) onNextRound = null;
-    }
+    // The subscribers live in this scene and go with it.
+    protected override void OnDestroy() => onNextRound = null;
 
     public void Init()
     {
