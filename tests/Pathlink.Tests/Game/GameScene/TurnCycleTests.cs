@@ -148,6 +148,12 @@ public sealed class TurnCycleTests : IDisposable
         Assert.Equal(1, _f.Gm.activeHand);
         Assert.Equal(1, SaveFile.Load(_f.SavePath).Data!.ActiveHand);
         Assert.False(hint.activeSelf);
+        // The card just laid is marked, under both of its cells.
+        var mark = GameSceneFixture.Find("LastLaid");
+        Assert.True(mark.activeSelf);
+        var middle = CardPose.Middle(state, pos.x, pos.y);
+        Assert.Equal(middle.X, mark.transform.position.X, 3);
+        Assert.Equal(middle.Z, mark.transform.position.Z, 3);
     }
 
     [Fact]
