@@ -11,7 +11,7 @@ namespace Pathlink.Engine.Raylib;
 /// filtering; measuring uses the same size, so measured and drawn widths agree.
 /// A size is rasterised when it is first used. The small sizes carry every letter of the glyph
 /// set; the large ones (a title, a score), whose atlases would take tens of megabytes for all of
-/// them, start with ASCII and take further letters as text shows them.
+/// them, carry ASCII and the letters text has shown at them so far.
 /// A line of text takes <see cref="LineHeight"/> times the font size, with the glyphs centred in it.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
@@ -46,6 +46,8 @@ internal sealed unsafe class FontSet : IDisposable
         for (int i = 0; i < Sizes.Length; i++)
             if (Sizes[i] >= FirstLargeSize)
             {
+                // ASCII to start with: raylib sizes the atlas by the glyphs' area, and for only a
+                // few large glyphs it makes one too short to hold them.
                 var large = new GlyphSet(withDefaults: false);
                 large.AddRange(0x20, 0x7E);
                 _largeGlyphs[i] = large;

@@ -173,16 +173,32 @@ public static class MainMenuScene
         var t = page.transform;
         Heading(t, "RulesTitle", "KEY.RULES_TITLE", -46, new Vector2(900, 66), 48);
 
+        var pictures = Element("RulesPictures", t, new Vector2(0, 166), new Vector2(1220, 214));
+        Plate(pictures, Panel, 18);
+        var drawings = pictures.AddComponent<UIRulesPictures>();
+        string[] captions = ["KEY.RULES_LEGAL", "KEY.RULES_ILLEGAL", "KEY.RULES_WIN", "KEY.RULES_LOSE"];
+        drawings.pictures = new Image[captions.Length];
+        for (int i = 0; i < captions.Length; i++)
+        {
+            float x = -453 + i * 302;
+            var picture = Element("Picture" + i, pictures.transform, new Vector2(x, 26), new Vector2(270, 150));
+            var image = picture.AddComponent<Image>();
+            image.raycastTarget = false;
+            image.preserveAspect = true;
+            drawings.pictures[i] = image;
+            Label("Caption" + i, pictures.transform, new Vector2(x, -78), new Vector2(290, 48), captions[i], 17, TextColor);
+        }
 
-        var textPlate = Element("HowToPlay", t, new Vector2(-190, -118), new Vector2(820, 332));
+
+        var textPlate = Element("HowToPlay", t, new Vector2(-190, -134), new Vector2(840, 306));
         Plate(textPlate, Panel, 18);
-        Label("Text", textPlate.transform, Vector2.Zero, new Vector2(780, 304),
+        Label("Text", textPlate.transform, Vector2.Zero, new Vector2(800, 282),
             "KEY.RULES_GOAL\n\nKEY.RULES_TURN\n\nKEY.RULES_END\n\nKEY.RULES_SCORE", 19, TextColor, alignment: TextAnchor.MiddleLeft);
 
-        var controls = Element("Controls", t, new Vector2(410, -118), new Vector2(360, 332));
+        var controls = Element("Controls", t, new Vector2(430, -134), new Vector2(360, 306));
         Plate(controls, Panel, 18);
-        Label("ControlsTitle", controls.transform, new Vector2(0, 134), new Vector2(320, 40), "KEY.RULES_CONTROLS_TITLE", 24, Accent, bold: true);
-        Label("ControlsText", controls.transform, new Vector2(0, -20), new Vector2(330, 260), "KEY.RULES_CONTROLS", 17, TextColor, alignment: TextAnchor.UpperLeft);
+        Label("ControlsTitle", controls.transform, new Vector2(0, 126), new Vector2(320, 36), "KEY.RULES_CONTROLS_TITLE", 22, Accent, bold: true);
+        Label("ControlsText", controls.transform, new Vector2(0, -18), new Vector2(334, 246), "KEY.RULES_CONTROLS", 17, TextColor, alignment: TextAnchor.UpperLeft);
 
         var back = Button("Back", t, new Vector2(0, -318), new Vector2(270, 52), "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);

@@ -1,4 +1,3 @@
-using GameSceneBuilder = Pathlink.GameScene;
 using GameData;
 using Pathlink.Art;
 using Pathlink.Engine;
@@ -24,7 +23,7 @@ public sealed class GameWiringTests : IDisposable
         Const.SaveExists = false;
         SkinResources.Register();
         BootScenes.Register();
-        GameSceneBuilder.Register();
+        global::Pathlink.GameScene.Register();
     }
 
     public void Dispose()
@@ -39,7 +38,7 @@ public sealed class GameWiringTests : IDisposable
 
     private GameMaster StartGame()
     {
-        SceneManager.LoadScene(GameSceneBuilder.Name);
+        SceneManager.LoadScene(global::Pathlink.GameScene.Name);
         Assert.True(_host.RunUntil(() => GameMaster.gm is { } gm && GameObject.IsAlive(gm) && gm.emptySlotInActiveHand() == -1 && gm.topCardNum >= 3 * gm.handsCount));
         return GameMaster.gm!;
     }
