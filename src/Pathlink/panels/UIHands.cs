@@ -67,7 +67,10 @@ public sealed class UIHands : Component
             _shownLeft = left;
             descCount.text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (left == 0 && lastDeskCard != null && lastDeskCard.gameObject.activeSelf) lastDeskCard.gameObject.SetActive(false);
+        // The flight lives under the pile: the pile goes once the last card has landed, else the
+        // flight would stop in the air and the judgement it brings would never come.
+        if (left == 0 && lastDeskCard != null && lastDeskCard.gameObject.activeSelf && cardBackEffect is not { isStopped: false })
+            lastDeskCard.gameObject.SetActive(false);
     }
 
     protected override void OnDestroy()
