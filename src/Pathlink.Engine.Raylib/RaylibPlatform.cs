@@ -150,6 +150,9 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         }
     }
 
+    /// <summary>The engine key for one of raylib's key codes (GLFW's numbering); <see cref="Key.None"/> for keys the game does not use.</summary>
+    internal static Key KeyFromCode(int code) => KeyMap.ToKey((KeyboardKey)code);
+
     /// <summary>Adds the letters of a text to those the font is loaded with.</summary>
     public static void AddGlyphs(string text) => Glyphs.Add(text);
 
@@ -160,11 +163,11 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     public RaylibPlatform(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        var libraries = SystemLibraries.ForThisProcess;
-        if (libraries.Error is { } missing) throw new MissingLibraryException(missing);
-        if (!HasDisplay()) throw new NoDisplayException();
-        if (WhyNoWindow() is { } reason) throw new MissingLibraryException(reason);
-        foreach (var warning in libraries.Warnings) Debug.LogWarning(warning);
+        if (WhyNoWindow() is { } reason)
+            throw reason == NoDisplayMessage ? new NoDisplayException() : new MissingLibraryException(reason);
+        foreach (var warning in SystemLibraries.ForThisProcess.Warnings) Debug.LogWarning(warning);
+        // The font search asks fontconfig in a child process: it runs while the window opens.
+        var fontCandidates = Task.Run(() => FontLocator.Candidates());
         RaylibTrace.Install();
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
@@ -181,7 +184,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         FrameCap = TargetFps;
         try
         {
-            _renderer = new FrameRenderer(Glyphs, FontLocator.Candidates());
+            _renderer = new FrameRenderer(Glyphs, fontCandidates.GetAwaiter().GetResult());
         }
         catch
         {
@@ -192,7 +195,6 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         if (options.Fullscreen) ApplyFullscreen(true);
     }
 
-    public bool IsHeadless => false;
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
     public bool CloseRequested => WindowShouldClose();
@@ -428,5 +430,6 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         _renderer.Dispose();
         _audio?.Dispose();
         CloseWindow();
+        GlfwEvents.Uninstall();
     }
 }

@@ -39,6 +39,8 @@ public static class Program
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
         ApplyGameOptions(options);
+        using var uiMap = StartUiMap(options);
+        BootScenes.EnsureManagers();
         using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
@@ -67,7 +69,11 @@ public static class Program
             new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen },
             rememberSize: options.Size == null);
         if (options.Uncapped) host.Platform.FrameCap = 0;
+        Audio.SoundPlayer.Prepare();
+        Audio.SoundPlayer.PlayButtonClicks();
         ApplyGameOptions(options);
+        using var uiMap = StartUiMap(options);
+        BootScenes.EnsureManagers();
         using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
@@ -92,6 +98,7 @@ public static class Program
         GameOptions.Seed = options.Seed;
         GameOptions.Hands = options.Hands;
         if (options.Continue) GameData.Const.SaveExists = true;
+        if (options.Daily is { } day) Extras.DailyDeal.Request(day);
     }
 
     /// <summary>Registers the scenes; false (with a message) when the one to start in is unknown.</summary>
@@ -104,6 +111,8 @@ public static class Program
         error.WriteLine($"{CommandLine.ProgramName}: --scene: there is no scene '{options.Scene}'");
         return false;
     }
+
+    private static UiMap? StartUiMap(CommandLineOptions options) => options.UiMap is { } path ? new UiMap(path) : null;
 
     /// <summary>Loads the font with every letter of the language files, so no text shows as '?'.</summary>
     private static void AddLanguageGlyphs()

@@ -6,8 +6,6 @@ namespace Pathlink.Engine;
 /// </summary>
 public interface IPlatform
 {
-    /// <summary>True when nothing is drawn (tests, --headless).</summary>
-    bool IsHeadless { get; }
     /// <summary>Current drawing size in pixels.</summary>
     int Width { get; }
     int Height { get; }

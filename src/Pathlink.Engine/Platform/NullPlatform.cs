@@ -9,7 +9,6 @@ public sealed class NullPlatform : IPlatform
         Height = height;
     }
 
-    public bool IsHeadless => true;
     public int Width { get; set; }
     public int Height { get; set; }
     public bool CloseRequested { get; set; }

@@ -8,7 +8,7 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// </summary>
 public abstract class Selectable : Component
 {
-    private static readonly List<Selectable> Live = new();
+    private static readonly LiveList<Selectable> Live = new();
     private Graphic? _targetGraphic;
     private bool _targetGraphicSet;
 
@@ -71,9 +71,12 @@ public abstract class Selectable : Component
 
     internal static List<Selectable> All => Live;
 
+    /// <summary>Every enabled control on an active object, in the order they were enabled.</summary>
+    public static Selectable[] allSelectablesArray => Live.ToArray();
+
     protected internal override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Enter(this);
     }
 
     protected internal override void OnDisable()
@@ -85,8 +88,6 @@ public abstract class Selectable : Component
     }
 
     protected internal override void OnDestroy() => Live.Remove(this);
-
-    internal static void ResetAll() => Live.Clear();
 }
 
 /// <summary>A push button: a click (or Enter / Space while it has the focus) invokes <see cref="onClick"/>.</summary>
@@ -94,9 +95,22 @@ public sealed class Button : Selectable
 {
     public UiEvent onClick { get; } = new();
 
+    /// <summary>Raised when any button is clicked or activated, before its own listeners (for a click sound).</summary>
+    public static event Action<Button>? anyClicked;
+
     internal override void Activate()
     {
-        if (IsInteractable()) onClick.Invoke();
+        if (!IsInteractable()) return;
+        try
+        {
+            anyClicked?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            // A failing observer must not take the click away from the button.
+            Debug.LogException(e);
+        }
+        onClick.Invoke();
     }
 }
 

@@ -36,6 +36,7 @@ public sealed partial class GameMaster : Component
     public List<HistoryCard> history = new();
     public NextRoundCallback? onNextRound;
     private AsyncOperation? asyncLoadLevel;
+    private int[]? _dailyDeck;
 
     /// <summary>The hand and slot of the last draw that put a card into a hand (for the card flight), else -1.</summary>
     public int lastDrawHand = -1, lastDrawSlot = -1;
@@ -76,6 +77,9 @@ public sealed partial class GameMaster : Component
             if (SkinManager.instance is { } skins) RenderSettings.skybox = skins.skyBox ?? Resources.Load<Material>(skins.activeSkin.name + "/SkyBox");
         }
         handsCount = ReadHandsCount();
+        // A new game asked to be a daily deal gets that day's deck and one hand.
+        _dailyDeck = !Const.SaveExists && Extras.DailyDeal.BeginNewGame() is { } day ? Extras.DailyDeal.DeckFor(day) : null;
+        if (_dailyDeck != null) handsCount = Extras.DailyDeal.HandsCount;
         GameField = new FieldCell[Board.Size, Board.Size];
         GameDesk = new int[Const.Desk.Length];
         Hands = new int[handsCount, 3];
@@ -101,7 +105,7 @@ public sealed partial class GameMaster : Component
             for (var y = 0; y < GameField.GetLength(1); y++)
                 GameField[x, y] = new FieldCell();
         _board = new BoardState(GameField);
-        var shuffled = Deck.Shuffle(GameOptions.NextShuffle());
+        var shuffled = _dailyDeck ?? Deck.Shuffle(GameOptions.NextShuffle());
         Array.Copy(shuffled, GameDesk, GameDesk.Length);
         chosenCard = -1;
         exitsCount = 0;
@@ -150,6 +154,7 @@ public sealed partial class GameMaster : Component
     private void StartOverAfterFailedLoad(int[] shuffled)
     {
         loadFailure ??= "The saved game could not be loaded.";
+        Extras.DailyDeal.Finish();
         handsCount = ReadHandsCount();
         Hands = new int[handsCount, 3];
         ClearHands();

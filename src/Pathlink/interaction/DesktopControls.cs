@@ -4,7 +4,7 @@ namespace Pathlink;
 
 /// <summary>
 /// The keyboard and the other mouse buttons on the game screen: 1-3 choose a card, Tab or the
-/// arrows step to the next place, R or Space turn, Enter lays, Esc pauses; the wheel zooms and a
+/// arrows step to the next place, R or Space turn, Enter lays, D shows the deck's contents, Esc pauses; the wheel zooms and a
 /// right-drag orbits the view. Left clicks and drags go through the touch path.
 /// </summary>
 public sealed class DesktopControls : Component
@@ -38,6 +38,7 @@ public sealed class DesktopControls : Component
             return;
         }
         if (gm.isOver || UIPause.paused) return;
+        if (GameInput.KeyDown(Key.D)) Extras.UIDeckPanel.Toggle(gm.GameDesk, gm.topCardNum);
 
         for (var s = 0; s < 3; s++)
         {

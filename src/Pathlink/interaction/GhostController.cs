@@ -1,5 +1,6 @@
 using System.Numerics;
 using GameData;
+using Pathlink.Audio;
 using Pathlink.Engine;
 using Pathlink.Menu;
 
@@ -145,6 +146,7 @@ public sealed class GhostController : Component
         ghostUI?.SetActive(true);
         cameraTargetPosition = ghost.transform.position;
         previewBuilt?.Invoke();
+        SoundPlayer.Play(Sfx.Choose);
     }
 
     /// <summary>Snaps the preview onto its target pose.</summary>
@@ -178,6 +180,7 @@ public sealed class GhostController : Component
         ghostPos = entry.Key;
         ghostState = entry.Value[0];
         cameraTargetPosition = ghost.transform.position;
+        SoundPlayer.Play(Sfx.Turn);
     }
 
     /// <summary>The next legal state at the current cell; the turned list stays, so a return to the cell shows the last state.</summary>
@@ -189,6 +192,7 @@ public sealed class GhostController : Component
         states.Add(firstState);
         ghostState = states[0];
         cameraTargetPosition = ghost.transform.position;
+        SoundPlayer.Play(Sfx.Turn);
     }
 
     /// <summary>Lays the previewed card, empties its slot, refills the hand and shakes the view.</summary>
@@ -203,6 +207,7 @@ public sealed class GhostController : Component
         handsUI?.RedrawHands();
         if (cardChecker != null) cardChecker.State = CheckerState.Switching;
         ShakeElapsedTime = ShakeDuration;
+        SoundPlayer.Play(Sfx.Lay);
         Effect();
     }
 

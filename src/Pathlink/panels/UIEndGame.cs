@@ -28,6 +28,7 @@ public sealed class UIEndGame : Component
 
     private ModalScope? _scope;
     private bool _leaving;
+    private bool _counted;
 
     /// <summary>Whether the last <see cref="Show"/> was a victory, and its score.</summary>
     public bool victory { get; private set; }
@@ -65,6 +66,8 @@ public sealed class UIEndGame : Component
         }
         _scope?.Close();
         _scope = ModalScope.Open(gameObject, victory ? victoryPanel : failedPanel);
+        if (!_counted) Stats.GameResults.Finish(victory, score);
+        _counted = true;
     }
 
     private void Leave()

@@ -93,6 +93,7 @@ public sealed class UIHands : Component
         {
             AimFlight(gm.lastDrawHand, gm.lastDrawSlot);
             cardBackEffect?.Play();
+            Audio.SoundPlayer.Play(Audio.Sfx.Flight);
         }
         else
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using GameData;
 using Pathlink.Art;
 using Pathlink.Engine;
+using Pathlink.Interaction;
 using Pathlink.Localization;
 using Pathlink.Menu;
 
@@ -55,10 +56,6 @@ public static class GameScene
         rayCamera.orthographic = true;
         rayCamera.enabled = false;
 
-        var light = new GameObject("Directional Light");
-        light.transform.rotation = Mathx.Euler(55, -30, 0);
-        light.AddComponent<Light>().intensity = 1.05f;
-
         // The ground under the board, hit by the drag rays.
         var ground = new GameObject("Ground") { layer = FieldLayer };
         ground.transform.position = new Vector3(100, -0.05f, 100);
@@ -105,6 +102,7 @@ public static class GameScene
         var pauseOverlay = PauseOverlay(gm);
         var pauseButton = PauseButton(hud, pauseOverlay);
         _ = pauseButton;
+        Extras.UIDeckPanel.AddButton(hud);
 
         Hint(hud);
 
@@ -130,7 +128,14 @@ public static class GameScene
     /// </summary>
     private static void AddViews(Parts parts)
     {
-        _ = parts;
+        // The view presets turn the rig that films the pivot: key V and a button beside the pause button.
+        var player = parts.ghost.gameObject.AddComponent<PlayerController>();
+        player.VirtualCamera = parts.rig;
+        player.worldUp = parts.worldUp;
+        player.uiPause = parts.pauseOverlay;
+        PlayerController.AddSwitchButton(parts.hands.transform.root, player);
+        // The scene's light and ambient: the day cycle brings its own sun (kept from an earlier game if there was one).
+        DayLightManager.Create();
     }
 
     /// <summary>Next place, turn, lay and cancel, at the bottom right; shown exactly while a preview exists.</summary>
