@@ -151,6 +151,27 @@ public sealed class TurnCycleTests : IDisposable
     }
 
     [Fact]
+    public void AfterTheDeckHasRunOutEachTurnIsStillSaved()
+    {
+        _f.Start();
+        _f.UntilTurnStarts();
+        _f.Gm.topCardNum = _f.Gm.GameDesk.Length;
+
+        _f.Press(Key.Digit1);
+        _f.Press(Key.Enter);
+        _f.Host.RunFrames(5);
+
+        // The empty draw of the refill and the empty draw of the new turn both count.
+        Assert.Equal(_f.Gm.GameDesk.Length + 2, _f.Gm.topCardNum);
+        Assert.Equal(-1, _f.Gm.Hands[0, 0]);
+        var text = System.Text.Encoding.ASCII.GetString(Pathlink.Rules.PlatformTools.DecryptFile(_f.SavePath)!);
+        using var saved = System.Text.Json.JsonDocument.Parse(text);
+        Assert.Equal(_f.Gm.topCardNum, saved.RootElement.GetProperty("TopCardNum").GetInt32());
+        Assert.Equal(2, saved.RootElement.GetProperty("History").GetArrayLength());
+        Assert.Equal(-1, saved.RootElement.GetProperty("Hands")[0].GetInt32());
+    }
+
+    [Fact]
     public void PauseFreezesTheDealAndTheAnimationsAndResumesThem()
     {
         _f.Start(hands: 4);
