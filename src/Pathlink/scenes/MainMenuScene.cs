@@ -30,9 +30,8 @@ public static class MainMenuScene
     {
         BootScenes.AddManagers();
 
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        cameraObject.transform.position = new Vector3(0, 0, -10);
-        cameraObject.AddComponent<Camera>().backgroundColor = new Color(0.12f, 0.2f, 0.3f);
+        // The camera: the pan-and-dolly rig, drifting over a board of cards behind the main page.
+        var backdrop = Interaction.MenuBackdrop.Build();
 
         var canvasObject = new GameObject("Canvas");
         canvasObject.AddComponent<Canvas>();
@@ -43,6 +42,7 @@ public static class MainMenuScene
         menu.skins = BuildSkins(canvas, menu).transform;
         menu.rules = BuildRules(canvas, menu).transform;
         menu.options = BuildOptions(canvas, menu).transform;
+        backdrop.page = menu.main;
         menu.statistics = BuildStatistics(canvas, menu).transform;
         menu.statistics.gameObject.SetActive(false);
         menu.skins.gameObject.SetActive(false);
