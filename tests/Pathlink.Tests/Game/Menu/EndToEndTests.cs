@@ -188,14 +188,16 @@ public sealed class EndToEndTests : IDisposable
         Assert.DoesNotContain("Continue", Map().Keys);
         Click("NewGame");
         WaitFor("PauseButton");
-        // The opening deal runs first; choosing a card shows the preview's controls.
+        // The opening deal runs first; choosing a card shows the preview's controls (a card that
+        // fits nowhere is put back at once, so the next one is tried).
+        int tries = 0;
         Until(() =>
         {
             if (Map().ContainsKey("LayCard")) return true;
-            Key("1");
+            Key((1 + tries++ % 3).ToString(CultureInfo.InvariantCulture));
             Thread.Sleep(200);
             return Map().ContainsKey("LayCard");
-        }, "the preview after choosing the first card");
+        }, "the preview after choosing a card");
         Click("LayCard");
         Until(() => File.Exists(SavePath) && SaveFile.Load(SavePath) is { Ok: true } r && r.Data!.History.Count == 2,
             "the save of the next turn with the laid card");
