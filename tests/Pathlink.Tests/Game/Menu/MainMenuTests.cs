@@ -177,7 +177,7 @@ public sealed class MainMenuTests
         using var m = new MenuFixture();
         m.Click(page);
         if (then != null) m.Click(then);
-        var expected = Selectable.allSelectablesArray.Where(s => s.IsInteractable()).Select(s => s.gameObject).ToHashSet();
+        var expected = EventSystem.current.GetReachableControls().Select(c => c.gameObject).ToHashSet();
         Assert.NotEmpty(expected);
 
         var reached = new HashSet<GameObject>();
