@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Pathlink.Engine.Raylib;
 
 /// <summary>
@@ -19,6 +21,10 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames the window is given to settle at its new size after a fullscreen change.</summary>
     private const int SettleFrames = 3;
     private int _framesSinceToggle = SettleFrames;
+    /// <summary>Frames into a scene after which its start-up garbage is collected.</summary>
+    private const int CollectAfterFrames = 3;
+    private Scene _collectedScene;
+    private int _framesToCollect;
     private bool _disposed;
 
     public RaylibPlatform Platform { get; }
@@ -65,6 +71,7 @@ public sealed class WindowHost : IDisposable
     {
         Loop.Step(Platform.FrameTime());
         FramesRun++;
+        CollectAfterSceneChange();
         bool? request = Platform.TakeFullscreenRequest();
         if (Loop.InputState.KeyWentDown(Key.F11)) request = !Platform.IsWindowFullscreen;
         bool fullscreen = Platform.IsWindowFullscreen;
@@ -77,6 +84,23 @@ public sealed class WindowHost : IDisposable
             Platform.ApplyFullscreen(wanted);
             _framesSinceToggle = 0;
         }
+    }
+
+    /// <summary>A few frames into each scene, once what it builds and paints at its start is done,
+    /// one full compacting collection returns that work's garbage (large picture buffers above
+    /// all) to the system, instead of holding it until memory runs short. It takes a few
+    /// milliseconds, once per scene.</summary>
+    private void CollectAfterSceneChange()
+    {
+        var scene = SceneManager.activeScene;
+        if (scene != _collectedScene)
+        {
+            _collectedScene = scene;
+            _framesToCollect = CollectAfterFrames;
+        }
+        if (_framesToCollect <= 0 || --_framesToCollect > 0) return;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> frames have run.</summary>
