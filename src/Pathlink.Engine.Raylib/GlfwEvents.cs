@@ -32,6 +32,7 @@ internal static unsafe class GlfwEvents
     public static void Install()
     {
         if (Installed) return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             var functions = Find("glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
@@ -48,6 +49,7 @@ internal static unsafe class GlfwEvents
             _prevMouse = setMouse(window, &OnMouseButton);
             _prevKey = setKey(window, &OnKey);
             Installed = true;
+            Debug.Log($"input events from the window ({watch.ElapsedMilliseconds} ms to set up)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or IndexOutOfRangeException)
         {
@@ -145,44 +147,66 @@ internal static unsafe class GlfwEvents
     private static extern int dladdr(nint address, DlInfo* info);
 }
 
-/// <summary>Reads function addresses from the static symbol table (.symtab) of a 64-bit little-endian ELF file.</summary>
+/// <summary>Reads function addresses from the static symbol table (.symtab) of a 64-bit
+/// little-endian ELF file; only the section headers and the two tables are read.</summary>
 internal static class ElfSymbols
 {
     private const int SymTab = 2;
     private const int FuncType = 2;
+    private const int HeaderSize = 64;
+    private const int SymbolSize = 24;
 
     public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> wanted)
     {
         var result = new Dictionary<string, ulong>();
-        var data = File.ReadAllBytes(path);
-        var span = data.AsSpan();
-        if (span.Length < 64 || span[0] != 0x7F || span[1] != (byte)'E' || span[2] != (byte)'L' || span[3] != (byte)'F' || span[4] != 2 || span[5] != 1)
+        using var file = File.OpenHandle(path);
+        var header = ReadAt(file, 0, HeaderSize);
+        if (header[0] != 0x7F || header[1] != (byte)'E' || header[2] != (byte)'L' || header[3] != (byte)'F' || header[4] != 2 || header[5] != 1)
             return result;
-        long shoff = (long)U64(span, 0x28);
-        int shentsize = U16(span, 0x3A), shnum = U16(span, 0x3C);
+        long shoff = (long)U64(header, 0x28);
+        int shentsize = U16(header, 0x3A), shnum = U16(header, 0x3C);
+        if (shentsize < HeaderSize || shnum <= 0 || shnum > 4096) return result;
+        var sections = ReadAt(file, shoff, shentsize * shnum);
+        var names = wanted.Select(n => (name: n, bytes: System.Text.Encoding.ASCII.GetBytes(n))).ToArray();
         for (int i = 0; i < shnum; i++)
         {
-            var sh = span.Slice((int)(shoff + (long)i * shentsize), 64);
+            var sh = sections.AsSpan(i * shentsize, HeaderSize);
             if (U32(sh, 4) != SymTab) continue;
             long off = (long)U64(sh, 0x18), size = (long)U64(sh, 0x20), entsize = (long)U64(sh, 0x38);
             int link = (int)U32(sh, 0x28);
-            var strSh = span.Slice((int)(shoff + (long)link * shentsize), 64);
-            long strOff = (long)U64(strSh, 0x18), strSize = (long)U64(strSh, 0x20);
-            var strings = span.Slice((int)strOff, (int)strSize);
-            for (long at = off; at + entsize <= off + size; at += entsize)
+            if (entsize < SymbolSize || link >= shnum) continue;
+            var strSh = sections.AsSpan(link * shentsize, HeaderSize);
+            var symbols = ReadAt(file, off, (int)size);
+            var strings = ReadAt(file, (long)U64(strSh, 0x18), (int)U64(strSh, 0x20));
+            for (long at = 0; at + entsize <= symbols.Length; at += entsize)
             {
-                var sym = span.Slice((int)at, 24);
+                var sym = symbols.AsSpan((int)at, SymbolSize);
                 if ((sym[4] & 0xF) != FuncType) continue;
                 int nameAt = (int)U32(sym, 0);
                 if (nameAt <= 0 || nameAt >= strings.Length) continue;
-                var rest = strings[nameAt..];
+                var rest = strings.AsSpan(nameAt);
                 int end = rest.IndexOf((byte)0);
                 if (end < 0) continue;
-                string name = System.Text.Encoding.ASCII.GetString(rest[..end]);
-                if (wanted.Contains(name)) result.TryAdd(name, U64(sym, 8));
+                var name = rest[..end];
+                foreach (var (wantedName, bytes) in names)
+                    if (name.SequenceEqual(bytes)) result.TryAdd(wantedName, U64(sym, 8));
             }
         }
         return result;
+    }
+
+    private static byte[] ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, int length)
+    {
+        if (offset < 0 || length < 0 || offset + length > RandomAccess.GetLength(file)) throw new IOException("the library's tables lie outside the file");
+        var buffer = new byte[length];
+        int done = 0;
+        while (done < length)
+        {
+            int n = RandomAccess.Read(file, buffer.AsSpan(done), offset + done);
+            if (n <= 0) throw new IOException("the library file ended early");
+            done += n;
+        }
+        return buffer;
     }
 
     private static ushort U16(ReadOnlySpan<byte> s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(s[at..]);

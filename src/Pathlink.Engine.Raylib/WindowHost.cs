@@ -74,7 +74,7 @@ public sealed class WindowHost : IDisposable
         FramesRun++;
         CollectAfterSceneChange();
         bool? request = Platform.TakeFullscreenRequest();
-        if (Loop.input.KeyWentDown(Key.F11)) request = !Platform.IsWindowFullscreen;
+        if (Loop.InputState.KeyWentDown(Key.F11)) request = !Platform.IsWindowFullscreen;
         // The windowed size is what is remembered. For a few frames after a change the window may
         // still report the size of the mode it left, so those frames are not taken.
         if (_framesSinceToggle < SettleFrames) _framesSinceToggle++;

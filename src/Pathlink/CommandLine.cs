@@ -32,6 +32,10 @@ public sealed record CommandLineOptions
     public string? UiMap { get; init; }
     /// <summary>--daily YYYY-MM-DD: play the daily deal of that day (starts in the game scene).</summary>
     public DateOnly? Daily { get; init; }
+    /// <summary>--autoplay: a bot plays through the same input a person uses.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>--games N: with --autoplay, play N whole games, report each and stop.</summary>
+    public int? Games { get; init; }
 }
 
 /// <summary>
@@ -111,6 +115,14 @@ public sealed class CommandLine
         HelpName = "FILE",
     };
 
+    private readonly Option<bool> _autoplay = new("--autoplay") { Description = "A bot plays the game with the same clicks and keys a person uses (seeded by --seed)" };
+    private readonly Option<int?> _games = new("--games")
+    {
+        Description = "With --autoplay: play N whole games, print how each ended and a summary, then stop (exit 1 on errors)",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, "--games", 1),
+    };
+
     public RootCommand Root { get; }
 
     public CommandLine()
@@ -132,6 +144,7 @@ public sealed class CommandLine
         {
             _dataDir, _size, _windowed, _fullscreen, _headless, _frames, _screenshot, _scene, _gallery,
             _continue, _seed, _hands, _stats, _uncapped, _daily,
+            _autoplay, _games,
         };
         Root.Options.Add(_uiMap);
         _uiMap.Validators.Add(r =>
@@ -156,6 +169,8 @@ public sealed class CommandLine
             result.AddError("--daily starts a new game; it cannot be used with --continue");
         if (result.GetResult(_daily) != null && result.GetResult(_hands) != null)
             result.AddError("--daily is played with one hand; it cannot be used with --hands");
+        if (result.GetValue(_games) != null && !result.GetValue(_autoplay))
+            result.AddError("--games needs --autoplay: the bot plays the games");
     }
 
     private CommandLineOptions Bind(ParseResult r) => new()
@@ -175,6 +190,8 @@ public sealed class CommandLine
         Uncapped = r.GetValue(_uncapped),
         UiMap = r.GetValue(_uiMap),
         Daily = r.GetValue(_daily),
+        Autoplay = r.GetValue(_autoplay),
+        Games = r.GetValue(_games),
     };
 
     /// <summary>Reads the arguments. Help and version are written to <paramref name="output"/> (exit 0);

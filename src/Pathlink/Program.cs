@@ -33,6 +33,7 @@ public static class Program
     private static int RunHeadless(CommandLineOptions options, TextWriter output, TextWriter error)
     {
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
+        using var botFolder = Bot.AutoplayRun.DataFolder(options);
         var size = options.Size ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         // The host starts from a clean engine, so the scenes are registered after it exists.
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
@@ -40,11 +41,16 @@ public static class Program
         ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();
+        using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
-        while (!host.Loop.QuitRequested && (options.Frames is not { } n || host.FramesRun < n)) stats.Time(() => host.RunFrames(1));
+        while (!host.Loop.QuitRequested && bot is not { finished: true } && (options.Frames is not { } n || host.FramesRun < n))
+        {
+            bot?.BeforeFrame();
+            stats.Time(() => host.RunFrames(1));
+        }
         if (options.Stats) output.WriteLine(stats.Summary());
-        return Success;
+        return bot?.Finish(output) ?? Success;
     }
 
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
@@ -53,6 +59,7 @@ public static class Program
         // the scenes are registered: loading the driver is most of the wait before the window.
         var windowCheck = Task.Run(RaylibPlatform.WhyNoWindow);
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
+        using var botFolder = Bot.AutoplayRun.DataFolder(options);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
         var size = options.Size ?? WindowHost.StoredSize();
         if (windowCheck.GetAwaiter().GetResult() is { } reason)
@@ -70,16 +77,22 @@ public static class Program
         ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();
+        using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
-        while (!host.Loop.QuitRequested && (options.Frames is not { } n || host.FramesRun < n)) stats.Time(host.Step);
+        while (!host.Loop.QuitRequested && bot is not { finished: true } && (options.Frames is not { } n || host.FramesRun < n))
+        {
+            bot?.BeforeFrame();
+            stats.Time(host.Step);
+        }
         if (options.Stats) output.WriteLine(stats.Summary());
+        var botCode = bot?.Finish(output) ?? Success;
         if (options.Screenshot is { } path && !host.SaveScreenshot(path))
         {
             error.WriteLine($"{CommandLine.ProgramName}: the screenshot could not be written to {path}");
             return Failure;
         }
-        return Success;
+        return botCode;
     }
 
     /// <summary>The game's options of the command line: the resume flag, the shuffle seed and the number of hands.</summary>

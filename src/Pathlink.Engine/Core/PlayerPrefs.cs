@@ -132,7 +132,7 @@ public static class PlayerPrefs
     private static void SaveSoonOrNow()
     {
         // Inside the frame loop changes are written once at the end of the frame.
-        if (EngineLoop.current == null) Save();
+        if (EngineLoop.Current == null) Save();
     }
 
     /// <summary>Called by the frame loop at the end of each frame.</summary>

@@ -38,15 +38,15 @@ public sealed class EngineLoop
     private static IEngineModule[] _moduleArray = [];
 
     /// <summary>The loop that is running, if any.</summary>
-    public static EngineLoop? current { get; private set; }
+    public static EngineLoop? Current { get; private set; }
 
-    public IPlatform platform { get; }
+    public IPlatform Platform { get; }
 
-    /// <summary>The device state of the current frame, as the platform (or a script) filled it.</summary>
-    public InputState input { get; } = new();
+    /// <summary>The device state of the Current frame, as the platform (or a script) filled it.</summary>
+    public InputState InputState { get; } = new();
 
     /// <summary>The frame handed to the platform last.</summary>
-    public RenderFrame frame { get; } = new();
+    public RenderFrame Frame { get; } = new();
 
     /// <summary>Raised after the platform and the script filled the input and before the engine reads it.</summary>
     public event Action<InputState>? InputPolled;
@@ -56,13 +56,13 @@ public sealed class EngineLoop
 
     public EngineLoop(IPlatform platform)
     {
-        this.platform = platform ?? throw new ArgumentNullException(nameof(platform));
-        Application.platform = platform;
-        current = this;
+        Platform = platform ?? throw new ArgumentNullException(nameof(platform));
+        Application.platform = Platform;
+        Current = this;
     }
 
     /// <summary>True when the window was closed or the game asked to quit.</summary>
-    public bool QuitRequested => Application.isQuitting || platform.CloseRequested;
+    public bool QuitRequested => Application.isQuitting || Platform.CloseRequested;
 
     public static void RegisterModule(IEngineModule module)
     {
@@ -89,36 +89,36 @@ public sealed class EngineLoop
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Step(float realDeltaSeconds)
     {
-        current = this;
+        Current = this;
         int fixedSteps = Time.BeginFrame(realDeltaSeconds);
 
         SceneManager.ProcessLoads();
 
-        input.BeginFrame();
+        InputState.BeginFrame();
         try
         {
-            platform.PollInput(input);
-            Script.ApplyTo(input);
-            InputPolled?.Invoke(input);
+            Platform.PollInput(InputState);
+            Script.ApplyTo(InputState);
+            InputPolled?.Invoke(InputState);
         }
         catch (Exception e)
         {
             Debug.LogException(e);
         }
-        Input.Update(input, platform.Height, realDeltaSeconds);
+        Input.Update(InputState, Platform.Height, realDeltaSeconds);
         var modules = ModuleSnapshot();
         foreach (var m in modules)
         {
             try
             {
-                m.OnInput(input);
+                m.OnInput(InputState);
             }
             catch (Exception e)
             {
                 Debug.LogException(e);
             }
         }
-        Touch.Update(input, platform.Height);
+        Touch.Update(InputState, Platform.Height);
 
         for (int i = 0; i < fixedSteps; i++)
         {
@@ -142,9 +142,9 @@ public sealed class EngineLoop
         World.EndFrame();
         PlayerPrefs.FlushIfDirty();
 
-        frame.Clear();
-        frame.width = platform.Width;
-        frame.height = platform.Height;
+        Frame.Clear();
+        Frame.width = Platform.Width;
+        Frame.height = Platform.Height;
         foreach (var m in modules)
         {
             try
@@ -160,7 +160,7 @@ public sealed class EngineLoop
         {
             try
             {
-                m.OnRender(frame);
+                m.OnRender(Frame);
             }
             catch (Exception e)
             {
@@ -169,7 +169,7 @@ public sealed class EngineLoop
         }
         try
         {
-            platform.Render(frame);
+            Platform.Render(Frame);
         }
         catch (Exception e)
         {
@@ -183,7 +183,7 @@ public sealed class EngineLoop
         if (!Application.isQuitting) Application.Quit();
         World.DestroyAll();
         PlayerPrefs.Save();
-        if (current == this) current = null;
+        if (Current == this) Current = null;
     }
 
     internal static void NotifySceneUnloaded()
@@ -210,7 +210,7 @@ public sealed class EngineLoop
         Application.SetDataDirectory(null);
         Debug.CloseFile();
         Debug.ClearEntries();
-        current = null;
+        Current = null;
         foreach (var m in ModuleSnapshot()) Safe(m.OnReset);
     }
 

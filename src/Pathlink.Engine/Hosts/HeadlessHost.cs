@@ -18,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="useUserFolders">Keep the folders as they are (the user's, or those set by --data-dir) instead.</param>
     public HeadlessHost(int width = 1280, int height = 720, float frameTime = 1 / 60f, string? dataDirectory = null, bool useUserFolders = false)
     {
-        string? keepFolder = useUserFolders ? Application.dataDirectoryOverride : null;
+        string? keepFolder = useUserFolders ? Application.DataDirectoryOverride : null;
         EngineLoop.ResetAll();
         if (useUserFolders)
         {
@@ -36,7 +36,7 @@ public sealed class HeadlessHost : IDisposable
             Application.SetDataDirectory(dataDirectory);
         }
         DataDirectory = Application.persistentDataPath;
-        this.frameTime = frameTime;
+        FrameTime = frameTime;
         Platform = new NullPlatform(width, height);
         Loop = new EngineLoop(Platform);
     }
@@ -51,7 +51,7 @@ public sealed class HeadlessHost : IDisposable
     public string DataDirectory { get; }
 
     /// <summary>Real seconds each frame lasts.</summary>
-    public float frameTime { get; set; }
+    public float FrameTime { get; set; }
 
     /// <summary>The last frame the engine built.</summary>
     public RenderFrame? LastFrame => Platform.LastFrame;
@@ -66,7 +66,7 @@ public sealed class HeadlessHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         for (int i = 0; i < n; i++)
         {
-            Loop.Step(frameTime);
+            Loop.Step(FrameTime);
             FramesRun++;
         }
     }

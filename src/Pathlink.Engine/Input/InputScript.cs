@@ -38,6 +38,7 @@ public sealed class InputScript
     public void PressButton(MouseButton button = MouseButton.Left)
     {
         _ownsPointer = true;
+        if (_buttons[(int)button]) return;
         _buttons[(int)button] = true;
         _pending.Add(new InputEvent(InputEventKind.MouseDown, Key.None, button, _position, Modifiers()));
     }

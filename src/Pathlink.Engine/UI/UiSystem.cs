@@ -363,8 +363,9 @@ internal static class UiSystem
         var es = EventSystem.current;
         CollectTargets();
         es.currentModal = _modal;
-        // The focus cannot stay on a control that is gone, inert, hidden or behind a modal.
-        if (es.currentSelectedGameObject != null && FocusIndex() < 0) es.SetSelectedGameObject(null);
+        // The focus cannot stay on a control that is gone, inert or behind a modal (one merely off
+        // screen for a moment, opening or scrolled out, keeps it).
+        if (es.currentSelectedGameObject is { } focused && !CanHoldFocus(focused)) es.SetSelectedGameObject(null);
         if (!_leftHeld) es.pressStartedOverUi = false;
 
         // The pointer: the first finger on a touch screen (released where it was lifted), else the mouse.
@@ -417,6 +418,15 @@ internal static class UiSystem
         foreach (var s in Selectable.All) s.hovered = false;
         if (control != null && control.IsInteractable()) control.hovered = true;
         foreach (var s in Selectable.All) s.ApplyLook();
+    }
+
+    private static bool CanHoldFocus(GameObject go)
+    {
+        if (go.GetComponent<Selectable>() is not { } s || !s.IsInteractable()) return false;
+        if (_modal == null) return true;
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t == _modal.transform) return true;
+        return false;
     }
 
     private static void PointerDown(Vector2 at)
@@ -491,8 +501,10 @@ internal static class UiSystem
         return TabOrder().Select(c => c.control).ToList();
     }
 
+    /// <summary>Reading order: rows top to bottom, each left to right. Controls whose middles are level
+    /// share a row, so a row of controls of different heights centred on one line reads across.</summary>
     private static List<Control> TabOrder() =>
-        Controls.OrderBy(c => MathF.Round(c.rect.y)).ThenBy(c => c.rect.x).ThenBy(c => c.order).ToList();
+        Controls.OrderBy(c => MathF.Round(c.rect.center.Y)).ThenBy(c => c.rect.x).ThenBy(c => c.order).ToList();
 
     private static int FocusIndex()
     {
@@ -503,7 +515,7 @@ internal static class UiSystem
         return -1;
     }
 
-    /// <summary>Tab order: reading order of the controls on screen, top to bottom, then left to right.</summary>
+    /// <summary>Tab order: reading order of the controls on screen (see <see cref="TabOrder"/>).</summary>
     private static void MoveFocus(int step)
     {
         if (Controls.Count == 0) return;

@@ -2,46 +2,44 @@ using System.Globalization;
 using System.Numerics;
 using Pathlink.Art;
 using Pathlink.Engine;
-using Pathlink.Localization;
 
 namespace Pathlink.Audio;
 
 /// <summary>
-/// The sound volume on the options page: its name, a quieter and a louder button and the value
-/// between them, in steps of 10 from 0 (silent) to 100. Each change is stored at once and
-/// played back with the button sound, so the player hears the new level.
+/// The sound volume on the options page: a quieter and a louder button and the value between
+/// them, in steps of 10 from 0 (silent) to 100. Each change is stored at once; the button's click
+/// sound, played at the end of the frame, already has the new level.
 /// </summary>
 public sealed class UIVolumeControl : Component
 {
     public const string ObjectName = "SoundVolume";
     public const int Step = 10;
-    public static readonly Vector2 Size = new(520, 56);
+    public static readonly Vector2 Size = new(230, 56);
 
     private static readonly Color Accent = new(1f, 0.83f, 0.33f, 1f);
-    private static readonly Color TextColor = new(0.96f, 0.95f, 0.92f, 1f);
 
     public Button? quieter { get; private set; }
     public Button? louder { get; private set; }
     public Text? value { get; private set; }
 
+    /// <summary>
+    /// Builds the control under <paramref name="parent"/>, its pivot at its left end: the quieter
+    /// button, the value, the louder button. The name ("KEY.SOUND_VOLUME") is the page's to show
+    /// with its other labels.
+    /// </summary>
     public static UIVolumeControl Build(Transform parent)
     {
         var root = Templates.Element(ObjectName, parent);
-        root.GetComponent<RectTransform>()!.sizeDelta = Size;
+        var rt = root.GetComponent<RectTransform>()!;
+        rt.sizeDelta = Size;
+        rt.pivot = new Vector2(0f, 0.5f);
         var control = root.AddComponent<UIVolumeControl>();
 
-        var name = Templates.Label("Label", root.transform, new Vector2(-130, 0), new Vector2(260, Size.Y), 24, TextColor);
-        name.alignment = TextAnchor.MiddleLeft;
-        name.raycastTarget = false;
-        name.bestFit = true;
-        name.text = "KEY.SOUND_VOLUME";
-        name.gameObject.AddComponent<Localizer>();
-
-        control.quieter = StepButton(root.transform, "Quieter", "-", new Vector2(60, 0));
+        control.quieter = StepButton(root.transform, "Quieter", "-", new Vector2(-Size.X / 2 + 27, 0));
         control.quieter.onClick.AddListener(() => control.Change(-Step));
-        control.value = Templates.Label("Value", root.transform, new Vector2(150, 0), new Vector2(90, Size.Y), 26, Accent, bold: true);
+        control.value = Templates.Label("Value", root.transform, Vector2.Zero, new Vector2(90, Size.Y), 28, Accent, bold: true);
         control.value.raycastTarget = false;
-        control.louder = StepButton(root.transform, "Louder", "+", new Vector2(240, 0));
+        control.louder = StepButton(root.transform, "Louder", "+", new Vector2(Size.X / 2 - 27, 0));
         control.louder.onClick.AddListener(() => control.Change(Step));
         control.Refresh();
         return control;
@@ -68,7 +66,6 @@ public sealed class UIVolumeControl : Component
         int rounded = (int)Math.Round(SoundPlayer.volume / (double)Step) * Step;
         SoundPlayer.volume = Math.Clamp(rounded + delta, 0, SoundPlayer.MaxVolume);
         Refresh();
-        SoundPlayer.Play(Sfx.Button);
     }
 
     public void Refresh()

@@ -23,12 +23,12 @@ public sealed class UIDailyDeal : Component
     public Button? button { get; private set; }
     public Text? status { get; private set; }
 
-    /// <summary>The day the control starts; today unless set (tests, a clock that moves on past midnight).</summary>
+    /// <summary>The day the control starts: today, read at each press (tests set a fixed day).</summary>
     public Func<DateOnly> today = () => DailyDeal.Today;
 
     /// <summary>
     /// What starting the deal does once it is requested: by default a fresh game in the game
-    /// scene. The menu may set its own (a fade first, say).
+    /// scene; the main menu sets its own new-game load, which also ignores a double press.
     /// </summary>
     public Action startGame = () =>
     {
@@ -43,7 +43,7 @@ public sealed class UIDailyDeal : Component
         root.GetComponent<RectTransform>()!.sizeDelta = Size;
         var control = root.AddComponent<UIDailyDeal>();
 
-        var go = Templates.Element("Start", root.transform);
+        var go = Templates.Element("Daily", root.transform);
         var rt = go.GetComponent<RectTransform>()!;
         rt.anchoredPosition = new Vector2(0, 18);
         rt.sizeDelta = new Vector2(Size.X, 56);

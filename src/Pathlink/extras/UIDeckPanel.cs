@@ -37,9 +37,6 @@ public sealed class UIDeckPanel : Component
 
     public Button? closeButton { get; private set; }
 
-    /// <summary>Raised once the panel has closed.</summary>
-    public event Action? closed;
-
     private int _openedFrame;
     private ModalScope? _scope;
 
@@ -84,8 +81,6 @@ public sealed class UIDeckPanel : Component
         _closedFrame = Time.frameCount;
         LeaveScope();
         GameObject.Destroy(gameObject);
-        closed?.Invoke();
-        closed = null;
     }
 
     protected override void Start()
@@ -143,6 +138,21 @@ public sealed class UIDeckPanel : Component
         label.gameObject.AddComponent<Localizer>();
         var key = Label("Key", go.transform, new Vector2(80, 0), new Vector2(40, 30), 15, Dim);
         key.text = "D";
+
+        // Under it, while a daily deal is played, its name and date.
+        var badge = Templates.Element("DailyBadge", hud);
+        var brt = badge.GetComponent<RectTransform>()!;
+        brt.anchorMin = brt.anchorMax = new Vector2(0f, 1f);
+        brt.pivot = new Vector2(0f, 1f);
+        brt.anchoredPosition = new Vector2(20, -254);
+        brt.sizeDelta = new Vector2(210, 40);
+        var plate = badge.AddComponent<Image>();
+        plate.color = new Color(0.09f, 0.1f, 0.13f, 0.82f);
+        plate.cornerRadius = 12;
+        plate.raycastTarget = false;
+        var text = Label("Text", badge.transform, Vector2.Zero, new Vector2(200, 36), 18, Accent);
+        text.bestFit = true;
+        badge.AddComponent<DailyBadge>().label = text;
         return button;
     }
 
@@ -249,5 +259,30 @@ public sealed class UIDeckPanel : Component
         var text = Templates.Label(name, parent, position, size, fontSize, color, bold);
         text.raycastTarget = false;
         return text;
+    }
+}
+
+/// <summary>Shows the daily deal's date on the game screen while one is played, and nothing otherwise.</summary>
+public sealed class DailyBadge : Component
+{
+    public Text? label;
+
+    protected override void Start()
+    {
+        if (LocalizationManager.instance is { } manager) manager.onLanguageChange += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (LocalizationManager.instance is { } manager) manager.onLanguageChange -= Refresh;
+    }
+
+    public void Refresh()
+    {
+        var day = DailyDeal.activeDate;
+        gameObject.SetActive(day != null);
+        if (day is { } d && label != null)
+            label.text = (LocalizationManager.instance?.GetString("KEY.DAILY") ?? "KEY.DAILY") + " · " + DailyDeal.Format(d);
     }
 }

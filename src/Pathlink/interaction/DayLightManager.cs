@@ -9,6 +9,12 @@ namespace Pathlink.Interaction;
 /// stands still while the game is paused. One manager lives at a time and survives scene changes;
 /// the light and the sun are children of its object, so they survive with it.
 /// With the setting "OptionsDayLight" at 0 the scene stays in full daylight.
+/// <para>
+/// The card faces and the open-exit markers are drawn in their own colours, so they read the same
+/// at every moment; the light colours the card bodies, and the sky box is tinted with the light a
+/// face turned up would receive, so the day shows in the sky: a dim blue night, a warm dawn and
+/// dusk, white at noon.
+/// </para>
 /// </summary>
 public sealed class DayLightManager : Component
 {
@@ -26,8 +32,12 @@ public sealed class DayLightManager : Component
     public Transform? sun;
     public Vector3 startingRot = new(0, -30, 0);
 
+    /// <summary>Tint the scene's sky box with the day (off: the sky keeps its own colours).</summary>
+    public bool tintSky = true;
+
     private bool _kept;
     private bool _cycleOn = true;
+    private Material? _tintedSky;
 
     /// <summary>Whether the cycle runs (the setting as last read).</summary>
     public bool cycleOn => _cycleOn;
@@ -77,14 +87,40 @@ public sealed class DayLightManager : Component
         Apply();
     }
 
+    protected override void OnDisable() => ReleaseSky();
+
     private static bool ReadSetting() => PlayerPrefs.GetInt(SettingKey, 1) != 0;
 
     private void Apply()
     {
-        RenderSettings.ambientLight = ambientLightGradient.Evaluate(timeProgress);
-        if (directionalLight == null) return;
-        directionalLight.color = directionalLightGradient.Evaluate(timeProgress);
-        directionalLight.transform.localEulerAngles = new Vector3(timeProgress * 360f - 90f, defaultAngles.Y, defaultAngles.Z);
+        var ambient = ambientLightGradient.Evaluate(timeProgress);
+        RenderSettings.ambientLight = ambient;
+        var faceUp = ambient;
+        if (directionalLight != null)
+        {
+            var light = directionalLightGradient.Evaluate(timeProgress);
+            directionalLight.color = light;
+            directionalLight.transform.localEulerAngles = new Vector3(timeProgress * 360f - 90f, defaultAngles.Y, defaultAngles.Z);
+            float sun = MathF.Max(0f, -directionalLight.transform.forward.Y) * directionalLight.intensity;
+            faceUp = new Color(ambient.r + light.r * sun, ambient.g + light.g * sun, ambient.b + light.b * sun);
+        }
+        TintSky(faceUp);
+    }
+
+    /// <summary>Tints the sky box on show; a sky box that is no longer on show gets its own colours back.</summary>
+    private void TintSky(Color faceUp)
+    {
+        var sky = tintSky ? RenderSettings.skybox : null;
+        if (sky != _tintedSky) ReleaseSky();
+        if (sky == null) return;
+        _tintedSky = sky;
+        sky.color = new Color(Math.Clamp(faceUp.r, 0f, 1f), Math.Clamp(faceUp.g, 0f, 1f), Math.Clamp(faceUp.b, 0f, 1f), sky.color.a);
+    }
+
+    private void ReleaseSky()
+    {
+        if (_tintedSky != null) _tintedSky.color = new Color(1f, 1f, 1f, _tintedSky.color.a);
+        _tintedSky = null;
     }
 
     /// <summary>

@@ -54,7 +54,7 @@ public sealed class PlayerController : Component
     }
 
     /// <summary>The mask of the layer named "Field".</summary>
-    public static LayerMask GetLayerMask() => LayerMask.GetMask("Field");
+    public LayerMask GetLayerMask() => LayerMask.GetMask("Field");
 
     private bool Paused => uiPause != null && uiPause.activeInHierarchy;
 

@@ -67,7 +67,10 @@ public sealed class UIHands : Component
             _shownLeft = left;
             descCount.text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (left == 0 && lastDeskCard != null && lastDeskCard.gameObject.activeSelf) lastDeskCard.gameObject.SetActive(false);
+        // The flight lives under the pile: the pile goes once the last card has landed, else the
+        // flight would stop in the air and the judgement it brings would never come.
+        if (left == 0 && lastDeskCard != null && lastDeskCard.gameObject.activeSelf && cardBackEffect is not { isStopped: false })
+            lastDeskCard.gameObject.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -145,8 +148,9 @@ public sealed class UIHands : Component
     public static (Vector2 position, float scale) RowPlace(int order)
     {
         if (order == 0) return (new Vector2(0, 128), 1f);
-        const float small = 0.4f;
-        var x = -(HandsLayout.RowWidth / 2 + 24 + small * HandsLayout.RowWidth / 2) - (order - 1) * (small * HandsLayout.RowWidth + 14);
+        // Small enough that three waiting rows fit beside the active one at the reference width.
+        const float small = 0.36f;
+        var x = -(HandsLayout.RowWidth / 2 + 20 + small * HandsLayout.RowWidth / 2) - (order - 1) * (small * HandsLayout.RowWidth + 12);
         return (new Vector2(x, 128 - (1 - small) * HandsLayout.RowHeight / 2), small);
     }
 

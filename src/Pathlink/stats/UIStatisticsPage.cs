@@ -43,17 +43,23 @@ public sealed class UIStatisticsPage : Component
 
     public StatisticsData shown { get; private set; } = new();
 
-    /// <summary>Builds the page under <paramref name="parent"/>, centred, <see cref="Size"/> large.</summary>
-    public static UIStatisticsPage Build(Transform parent)
+    /// <summary>
+    /// Builds the page under <paramref name="parent"/>, centred, <see cref="Size"/> large; without
+    /// <paramref name="withTitle"/> the place that shows it gives the heading.
+    /// </summary>
+    public static UIStatisticsPage Build(Transform parent, bool withTitle = true)
     {
         var root = Templates.Element(ObjectName, parent);
         var rt = root.GetComponent<RectTransform>()!;
         rt.sizeDelta = Size;
         var page = root.AddComponent<UIStatisticsPage>();
 
-        var title = Label("Title", root.transform, new Vector2(0, 255), new Vector2(Size.X, 56), 40, Accent, bold: true);
-        title.text = "KEY.STATISTICS";
-        title.gameObject.AddComponent<Localizer>();
+        if (withTitle)
+        {
+            var title = Label("Title", root.transform, new Vector2(0, 255), new Vector2(Size.X, 56), 40, Accent, bold: true);
+            title.text = "KEY.STATISTICS";
+            title.gameObject.AddComponent<Localizer>();
+        }
 
         float left = -(LabelWidth + 5 * ColumnWidth) / 2;
         float ColumnX(int c) => left + LabelWidth + ColumnWidth * (c + 0.5f);
@@ -169,6 +175,12 @@ public sealed class UIStatisticsPage : Component
     {
         // Shown again (the menu switches pages by activating them): the figures may have changed.
         if (cells.Length > 0) Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        // Leaving the page (Esc, Back) answers an open question with no.
+        confirm?.SetActive(false);
     }
 
     protected override void Update()

@@ -111,24 +111,45 @@ public sealed class ScriptedInputWindowTests
     }
 
     [XdotoolFact]
-    public void ARealClickPressedAndReleasedWithinOneFrameClicks()
+    public void RealClicksAndKeyTapsWithinOneFrameCountWithTheirModifiers()
     {
-        var (installed, log) = InWindowHost(host =>
+        var (installed, log, focus) = InWindowHost(host =>
         {
             var log = BuildScene(out var button);
+            var left = UiKit.Button("left", button.transform.parent!, "L", new Vector2(-300, 0), new Vector2(160, 60));
+            var right = UiKit.Button("right", button.transform.parent!, "R", new Vector2(300, 0), new Vector2(160, 60));
             host.Step();
             var centre = button.GetComponent<RectTransform>()!.GetScreenRect().center;
             // xdotool presses and releases at once, while the loop is not polling: both land in one frame.
             Xdotool($"search --name \"Pathlink tests\" mousemove --window %1 {(int)centre.X} {(int)centre.Y} click 1");
-            for (int i = 0; i < 30 && log.Count == 0; i++)
-            {
-                Thread.Sleep(10);
-                host.Step();
-            }
-            return (host.Platform.HasInputEvents, log);
+            StepUntil(host, () => log.Count > 0);
+
+            var focus = new List<string>();
+            EventSystem.current.SetSelectedGameObject(button.gameObject);
+            host.Step();
+            // Shift down, Tab down, Tab up, Shift up, all before the next frame: still Shift+Tab.
+            Xdotool("search --name \"Pathlink tests\" key --window %1 shift+Tab");
+            StepUntil(host, () => EventSystem.current.currentSelectedGameObject != button.gameObject);
+            focus.Add(EventSystem.current.currentSelectedGameObject?.name ?? "none");
+            EventSystem.current.SetSelectedGameObject(button.gameObject);
+            host.Step();
+            Xdotool("search --name \"Pathlink tests\" key --window %1 Tab");
+            StepUntil(host, () => EventSystem.current.currentSelectedGameObject != button.gameObject);
+            focus.Add(EventSystem.current.currentSelectedGameObject?.name ?? "none");
+            return (host.Platform.HasInputEvents, log, focus);
         });
         Assert.True(installed, "the window's input events are not installed");
         Assert.Equal(["clicked"], log);
+        Assert.Equal(["left", "right"], focus);
+    }
+
+    private static void StepUntil(WindowHost host, Func<bool> done)
+    {
+        for (int i = 0; i < 30 && !done(); i++)
+        {
+            Thread.Sleep(10);
+            host.Step();
+        }
     }
 
     private static void Xdotool(string arguments)

@@ -151,7 +151,7 @@ public sealed class ModuleTests
                 host.MouseMove(new Vector2(7, 0));
                 host.RunFrames(1);
                 Assert.Equal(new[] { "reset", "unloaded", "input 7", "before render", "render 640x480" }, probe.calls);
-                Assert.Same(host.Loop.frame, host.LastFrame);
+                Assert.Same(host.Loop.Frame, host.LastFrame);
                 Assert.Contains(Debug.Entries, e => e.message.Contains("module broke"));
                 probe.calls.Clear();
             }

@@ -199,6 +199,23 @@ public sealed class InputRoutingTests : IDisposable
     }
 
     [Fact]
+    public void AFocusGivenToAnOverlayThatOpensFromNothingStays()
+    {
+        var m = Modal(Canvas(sortingOrder: 5));
+        var overlay = m.transform.parent!;
+        overlay.localScale = Vector3.Zero;
+        EventSystem.current.SetSelectedGameObject(m.gameObject);
+        _host.RunFrames(2);
+        overlay.localScale = Vector3.One;
+        _host.KeyPress(Key.Enter);
+        Assert.Equal(["m"], _clicks);
+        // A control made inert loses it.
+        m.interactable = false;
+        _host.RunFrames(1);
+        Assert.Null(EventSystem.current.currentSelectedGameObject);
+    }
+
+    [Fact]
     public void APressAndReleaseWithinOneFrameIsOneClick()
     {
         var canvas = Canvas();
@@ -218,7 +235,8 @@ public sealed class InputRoutingTests : IDisposable
         // Down and Up in the same frame, never held; the touch begins then and ends in the next frame.
         Assert.Equal(["down up touch:Began", "touch:Ended", "-"], frames);
 
-        // A quick Shift+Tab all within one frame still goes back.
+        // A quick Shift+Tab all within one frame still goes back (from a to c, where Tab would go to b).
+        Button("c", canvas.transform, new Vector2(400, 0), new Vector2(100, 80));
         var es = EventSystem.current;
         _host.KeyPress(Key.Tab);
         Assert.Equal("a", es.currentSelectedGameObject!.name);
@@ -227,7 +245,7 @@ public sealed class InputRoutingTests : IDisposable
         _host.Script.ReleaseKey(Key.Tab);
         _host.Script.ReleaseKey(Key.LeftShift);
         _host.RunFrames(1);
-        Assert.Equal("b", es.currentSelectedGameObject!.name);
+        Assert.Equal("c", es.currentSelectedGameObject!.name);
         Assert.False(Input.GetKey(Key.LeftShift));
     }
 

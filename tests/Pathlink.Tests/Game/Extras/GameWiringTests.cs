@@ -38,8 +38,9 @@ public sealed class GameWiringTests : IDisposable
 
     private GameMaster StartGame()
     {
+        var before = GameMaster.gm;
         SceneManager.LoadScene(global::Pathlink.GameScene.Name);
-        Assert.True(_host.RunUntil(() => GameMaster.gm is { } gm && GameObject.IsAlive(gm) && gm.emptySlotInActiveHand() == -1 && gm.topCardNum >= 3 * gm.handsCount));
+        Assert.True(_host.RunUntil(() => GameMaster.gm is { } gm && gm != before && GameObject.IsAlive(gm) && gm.emptySlotInActiveHand() == -1 && gm.topCardNum >= 3 * gm.handsCount));
         return GameMaster.gm!;
     }
 
@@ -53,6 +54,7 @@ public sealed class GameWiringTests : IDisposable
         Assert.Equal(1, gm.handsCount);
         Assert.Equal(DailyDeal.DeckFor(Day), gm.GameDesk);
         Assert.Equal(Day, DailyDeal.activeDate);
+        Assert.Equal("Daily deal · 2026-12-23", GameObject.Find("DailyBadge")!.GetComponentInChildren<Text>()!.text);
 
         gm.ShowEndGame(false, "no moves");
         _host.RunFrames(2);
@@ -68,6 +70,7 @@ public sealed class GameWiringTests : IDisposable
         PlayerPrefs.SetInt(GameMaster.HandsCountKey, 2);
         var gm = StartGame();
         Assert.NotEqual(DailyDeal.DeckFor(DailyDeal.Today), gm.GameDesk);
+        Assert.Null(GameObject.Find("DailyBadge"));
         gm.history.Add(new HistoryCard(5, 0, 100, 98));
         int score = gm.GameDesk.Length - gm.topCardNum;
 
@@ -82,6 +85,24 @@ public sealed class GameWiringTests : IDisposable
         Assert.Equal((1, 1, score, 1L), (stats.all.played, stats.all.won, stats.all.bestScore, stats.all.cardsLaid));
         Assert.Equal(1, stats.ForHands(2).played);
         Assert.Empty(stats.daily);
+    }
+
+    [Fact]
+    public void AGameLeftAtItsEndPanelAndContinuedIsNotCountedAgainWhenItEndsAgain()
+    {
+        var gm = StartGame();
+        Assert.True(_host.RunUntil(() => File.Exists(GameMaster.SavePath)));
+        gm.ShowEndGame(false, "no moves");
+        _host.RunFrames(2);
+        Assert.Equal(1, Statistics.Load().all.played);
+
+        // The player closed the game at the end panel: the save is still there and is continued.
+        Const.SaveExists = true;
+        gm = StartGame();
+        Assert.True(gm.resumed);
+        gm.ShowEndGame(false, "no moves");
+        _host.RunFrames(2);
+        Assert.Equal(1, Statistics.Load().all.played);
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class UiMapTests
 
             var rows = Read(path);
             // Continue cannot be pressed without a save, so it is not listed.
-            Assert.Equal(["NewGame", "Options", "Quit", "Rules", "Skins"], rows.Keys.Order());
+            Assert.Equal(["Daily", "NewGame", "Options", "Quit", "Rules", "Skins", "Statistics"], rows.Keys.Order());
             Assert.Equal("New game", rows["NewGame"].text);
             var r = Find("NewGame").GetComponent<RectTransform>()!.GetScreenRect();
             Assert.Equal(((int)MathF.Round(r.x), (int)MathF.Round(r.y), (int)MathF.Round(r.width), (int)MathF.Round(r.height)),

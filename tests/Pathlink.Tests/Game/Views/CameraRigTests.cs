@@ -83,7 +83,7 @@ public sealed class CameraRigTests : IDisposable
 
         player.SwitchCamera();
         Time.maximumDeltaTime = 2f;
-        _host.frameTime = 2f;
+        _host.FrameTime = 2f;
         _host.RunFrames(1);
         Assert.True(AngleBetween(player.worldUp.rotation, Const.worldUpsQ[2]) < 0.01f, "a frame of two seconds lands on the preset");
     }
@@ -178,12 +178,12 @@ public sealed class CameraRigTests : IDisposable
         Assert.NotEqual(rig.zoomTargetPosition, rig.MyCamera!.transform.localPosition);
 
         Time.maximumDeltaTime = 1f;
-        _host.frameTime = 1f / 7f;   // dt x 15 > 1, but dt x 2 < 1
+        _host.FrameTime = 1f / 7f;   // dt x 15 > 1, but dt x 2 < 1
         rig.Move(new Vector3(0.1f, 0.2f, 0.3f));
         var target = rig.moveTargetPosition;
         _host.RunFrames(1);
         Assert.Equal(target, rig.transform.position);
-        _host.frameTime = 0.5f;
+        _host.FrameTime = 0.5f;
         _host.RunFrames(1);
         Assert.Equal(rig.zoomTargetPosition, rig.MyCamera.transform.localPosition);
     }

@@ -148,4 +148,24 @@ public sealed class DayLightManagerTests : IDisposable
         }
         Assert.True(darkest >= 0.6f, $"the darkest moment lights a face at {darkest}");
     }
+
+    [Fact]
+    public void TheSkyDimsAtNightIsWhiteAtNoonAndGetsItsOwnColoursBackWhenItLeaves()
+    {
+        var night = new Material("night sky", Color.White);
+        var other = new Material("other sky", Color.White);
+        RenderSettings.skybox = night;
+        var m = Load();
+        Assert.True(night.color.r < 0.7f && night.color.b > night.color.r, $"midnight sky {night.color}");
+
+        m.timeProgress = DayLightManager.FullDaylight - 0.1f / 60f;
+        _host.RunFrames(1);
+        Assert.True(night.color.r > 0.97f && night.color.g > 0.97f && night.color.b > 0.97f, $"noon sky {night.color}");
+
+        RenderSettings.skybox = other;   // another skin's sky shown
+        _host.RunFrames(1);
+        Assert.Equal(Color.White, night.color);
+        m.gameObject.SetActive(false);
+        Assert.Equal(Color.White, other.color);
+    }
 }

@@ -39,29 +39,34 @@ public sealed class ViewShotTests : IDisposable
             var results = WindowSession.Shared.RunEngine((loop, platform) =>
             {
                 loop.InputPolled += input => { input.MousePosition = new Vector2(-100, -100); input.MouseInside = false; };
-                var bench = ViewBench.Build(skin);
-                var shots = new List<(string name, Measure measure)>();
+                var game = GameBoard.Start(skin);
                 platform.FrameCap = 0;
                 try
                 {
+                    // The opening deal, then forty cards on the board and the orbit's first swing settled.
+                    for (int i = 0; i < 100 && !GameBoard.DealDone(); i++) loop.Step(0.1f);
+                    game.LayCards(40);
+                    game.SettleOrbit();
                     loop.Step(1 / 60f);
-                    loop.Step(1 / 60f);
+                    var shots = new List<(string name, Measure measure)>();
                     for (int moment = 0; moment < 8; moment += MomentStep)
                     {
-                        bench.daylight.timeProgress = moment / 8f - 1 / 3600f;
+                        game.daylight.timeProgress = moment / 8f - 1 / 3600f;
                         loop.Step(1 / 60f);
-                        shots.Add(Shot(platform, bench, $"{skin}-day{moment}"));
+                        shots.Add(Shot(platform, game, $"{skin}-day{moment}"));
                     }
                     for (int preset = 1; preset <= 4; preset++)
                     {
-                        bench.player.SwitchCamera();
-                        // The two-second turn in frames of a tenth of a second, the longest counted.
-                        for (int i = 0; i < 21; i++) loop.Step(0.1f);
-                        shots.Add(Shot(platform, bench, $"{skin}-view{preset % 4}"));
+                        game.player.SwitchCamera();
+                        // One frame as long as the turn lands on the preset (the turn itself is tested headless).
+                        Time.maximumDeltaTime = PlayerController.SwitchSeconds;
+                        loop.Step(PlayerController.SwitchSeconds);
+                        loop.Step(1 / 60f);
+                        shots.Add(Shot(platform, game, $"{skin}-view{preset % 4}"));
                     }
+                    return shots;
                 }
                 finally { platform.FrameCap = platform.TargetFps; }
-                return shots;
             });
             foreach (var (name, m) in results)
                 report.Add($"{name}: path {m.path} card {m.card} ΔE {m.difference:0.0} luminance ratio {m.ratio:0.00}:1");
@@ -75,12 +80,12 @@ public sealed class ViewShotTests : IDisposable
 
     private readonly record struct Measure(string path, string card, double difference, double ratio);
 
-    private (string, Measure) Shot(Pathlink.Engine.Raylib.RaylibPlatform platform, ViewBench bench, string name)
+    private (string, Measure) Shot(Pathlink.Engine.Raylib.RaylibPlatform platform, GameBoard game, string name)
     {
         var file = Path.Combine(_shots.Path, name + ".png");
         Assert.True(platform.SaveScreenshot(file));
         using var picture = new Picture(file);
-        return (name, PathContrast(picture, bench));
+        return (name, PathContrast(picture, game));
     }
 
     /// <summary>
@@ -88,11 +93,10 @@ public sealed class ViewShotTests : IDisposable
     /// colour of pixels on the path's centre line against that of pixels between the path and the
     /// card's long edges, as a difference of colour and as a ratio of luminance.
     /// </summary>
-    private static Measure PathContrast(Picture picture, ViewBench bench)
+    private static Measure PathContrast(Picture picture, GameBoard game)
     {
-        var cam = bench.camera;
-        var card = bench.cards.Where(c => c.id == StraightCard)
-            .OrderBy(c => Vector3.Distance(c.model.transform.position, bench.player.transform.position)).First().model.transform;
+        var cam = Camera.main!;
+        var card = game.Straight();
         float faceZ = -0.062f;
         var path = new List<Color>();
         var face = new List<Color>();
