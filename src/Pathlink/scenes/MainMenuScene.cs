@@ -157,35 +157,36 @@ public static class MainMenuScene
         var root = UiKit.Fill("SkinBrowser", page).gameObject;
         var r = root.transform;
         Heading(r, "BrowserTitle", "KEY.SKINS", -50, new Vector2(900, 70), 52);
-        Plate("Panel", r, new Vector2(0, -14), new Vector2(1040, 520), 24);
+        // The skin's sky shows around the card back; only the controls sit on a plate.
+        Plate("Panel", r, new Vector2(140, -14), new Vector2(640, 440), 24);
 
-        var back = UiKit.Element("Back", r, new Vector2(-270, -14), new Vector2(232, 480)).gameObject.AddComponent<Image>();
+        var back = UiKit.Element("Back", r, new Vector2(-320, -14), new Vector2(232, 480)).gameObject.AddComponent<Image>();
         back.preserveAspect = true;
         back.raycastTarget = false;
 
-        var border = UiKit.Panel("Border", r, new Vector2(-270, -14), new Vector2(252, 500), Color.Clear, 20, blocksPointer: false);
+        var border = UiKit.Panel("Border", r, new Vector2(-320, -14), new Vector2(252, 500), Color.Clear, 20, blocksPointer: false);
         border.outlineWidth = 4;
         border.outlineColor = Style.Accent;
         var badge = UiKit.Panel("ActiveBadge", border.transform, Vector2.Zero, new Vector2(150, 36), Style.Accent, 12, blocksPointer: false);
         badge.rectTransform!.AnchorAt(new Vector2(0.5f, 1f));
         Label("Label", badge.transform, Vector2.Zero, new Vector2(140, 32), "KEY.ACTIVE", 20, Style.OnAccent, bold: true);
 
-        var title = Label("SkinTitle", r, new Vector2(190, 150), new Vector2(560, 76), "", 46, bold: true);
+        var title = Label("SkinTitle", r, new Vector2(140, 150), new Vector2(560, 76), "", 46, bold: true);
         var view = root.AddComponent<UISkinView>();
         view.title = title;
         view.back = back;
         view.border = border;
         view.mainMenu = menu;
         // The sample card rests over the middle of the card back.
-        var rest = new Vector2(-270, -14) - SampleCards.CentreOffset(UISkinView.CardScale);
+        var rest = new Vector2(-320, -14) - SampleCards.CentreOffset(UISkinView.CardScale);
         view.moveCardCenter = new Vector3(rest.X, rest.Y, 1000);
 
-        var previous = Button("Previous", r, new Vector2(40, 40), new Vector2(260, 58), "KEY.PREVIOUS");
+        var previous = Button("Previous", r, new Vector2(-10, 40), new Vector2(260, 58), "KEY.PREVIOUS");
         previous.onClick.AddListener(view.OnPrevious);
-        var next = Button("Next", r, new Vector2(340, 40), new Vector2(260, 58), "KEY.NEXT");
+        var next = Button("Next", r, new Vector2(290, 40), new Vector2(260, 58), "KEY.NEXT");
         next.onClick.AddListener(view.OnNext);
-        view.selectButton = Button("Select", r, new Vector2(190, -70), new Vector2(560, 62), "KEY.SELECT", accent: true, fontSize: 28);
-        var backButton = Button("BackSkin", r, new Vector2(190, -160), new Vector2(560, 56), "KEY.BACK");
+        view.selectButton = Button("Select", r, new Vector2(140, -70), new Vector2(560, 62), "KEY.SELECT", accent: true, fontSize: 28);
+        var backButton = Button("BackSkin", r, new Vector2(140, -160), new Vector2(560, 56), "KEY.BACK");
         backButton.onClick.AddListener(view.BackSkin);
         menu.browserFocus = next;
         return view;
@@ -213,13 +214,13 @@ public static class MainMenuScene
             Label("Caption" + i, pictures.transform, new Vector2(x, -78), new Vector2(290, 48), captions[i], 17);
         }
 
-        var textPlate = Plate("HowToPlay", t, new Vector2(-190, -134), new Vector2(840, 306));
-        Label("Text", textPlate.transform, Vector2.Zero, new Vector2(800, 282),
+        var textPlate = Plate("HowToPlay", t, new Vector2(-190, -128), new Vector2(840, 296));
+        Label("Text", textPlate.transform, Vector2.Zero, new Vector2(800, 272),
             "KEY.RULES_GOAL\n\nKEY.RULES_TURN\n\nKEY.RULES_END\n\nKEY.RULES_SCORE", 19, alignment: TextAnchor.MiddleLeft);
 
-        var controls = Plate("Controls", t, new Vector2(430, -134), new Vector2(360, 306));
-        Label("ControlsTitle", controls.transform, new Vector2(0, 126), new Vector2(320, 36), "KEY.RULES_CONTROLS_TITLE", 22, Style.Accent, bold: true);
-        Label("ControlsText", controls.transform, new Vector2(0, -18), new Vector2(334, 246), "KEY.RULES_CONTROLS", 17, alignment: TextAnchor.UpperLeft);
+        var controls = Plate("Controls", t, new Vector2(430, -128), new Vector2(360, 296));
+        Label("ControlsTitle", controls.transform, new Vector2(0, 121), new Vector2(320, 36), "KEY.RULES_CONTROLS_TITLE", 22, Style.Accent, bold: true);
+        Label("ControlsText", controls.transform, new Vector2(0, -18), new Vector2(334, 236), "KEY.RULES_CONTROLS", 17, alignment: TextAnchor.UpperLeft);
 
         var back = Button("Back", t, new Vector2(0, -318), new Vector2(270, 52), "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
