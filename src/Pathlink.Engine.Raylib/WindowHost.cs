@@ -65,25 +65,28 @@ public sealed class WindowHost : IDisposable
     public static bool IsSensibleSize(int width, int height) =>
         width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
 
-    /// <summary>Runs one frame. F11 pressed in it, or a fullscreen change the game asked for,
-    /// is applied after it.</summary>
+    /// <summary>Runs one frame. F11 pressed in it, or a fullscreen change the game asked for, is
+    /// applied after it; a change asked for between frames (the stored option at start-up), before it.</summary>
     public void Step()
     {
+        if (Platform.TakeFullscreenRequest() is { } early) ApplyFullscreen(early);
         Loop.Step(Platform.FrameTime());
         FramesRun++;
         CollectAfterSceneChange();
         bool? request = Platform.TakeFullscreenRequest();
         if (Loop.InputState.KeyWentDown(Key.F11)) request = !Platform.IsWindowFullscreen;
-        bool fullscreen = Platform.IsWindowFullscreen;
         // The windowed size is what is remembered. For a few frames after a change the window may
         // still report the size of the mode it left, so those frames are not taken.
         if (_framesSinceToggle < SettleFrames) _framesSinceToggle++;
-        else if (!fullscreen) _windowedSize = (Platform.Width, Platform.Height);
-        if (request is { } wanted && wanted != fullscreen)
-        {
-            Platform.ApplyFullscreen(wanted);
-            _framesSinceToggle = 0;
-        }
+        else if (!Platform.IsWindowFullscreen) _windowedSize = (Platform.Width, Platform.Height);
+        if (request is { } wanted) ApplyFullscreen(wanted);
+    }
+
+    private void ApplyFullscreen(bool fullscreen)
+    {
+        if (fullscreen == Platform.IsWindowFullscreen) return;
+        Platform.ApplyFullscreen(fullscreen);
+        _framesSinceToggle = 0;
     }
 
     /// <summary>A few frames into each scene, once what it builds and paints at its start is done,

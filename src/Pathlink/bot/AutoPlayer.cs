@@ -50,6 +50,9 @@ public sealed class AutoPlayer
     public int clicks { get; private set; }
     public int keys { get; private set; }
 
+    /// <summary>Games started with the main menu's new-game control (for tests).</summary>
+    public int menuStarts { get; private set; }
+
     /// <summary>Decides and queues the input of the next frame.</summary>
     public void BeforeFrame()
     {
@@ -84,11 +87,12 @@ public sealed class AutoPlayer
         _leavingMenu = true;
         if (NewGameControl() is { } button)
         {
+            menuStarts++;
             Press(button);
             return;
         }
-        // The title screen has no new-game control yet: start the game the way that control does
-        // (a new game, no resume).
+        // A menu without a new-game control (a bare title screen): start the game the way that
+        // control does (a new game, no resume).
         Const.SaveExists = false;
         SceneManager.LoadSceneAsync(GameSceneName);
     }

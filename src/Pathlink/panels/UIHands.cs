@@ -174,6 +174,9 @@ public sealed class UIHands : Component
             if (row.caption != null)
             {
                 row.caption.color = order == 0 ? GameLook.Accent : GameLook.Dim;
+                // A waiting row is drawn small: its name is set larger so it still reads.
+                var size = order == 0 ? 22f : 40f;
+                if (row.caption.fontSize != size) row.caption.fontSize = size;
                 // One hand needs no name.
                 row.caption.gameObject.SetActive(n > 1);
             }
