@@ -46,7 +46,7 @@ public sealed class GameFrameScene : IDisposable
         }
         // The camera, the preview and the fade come to rest.
         Steps(180);
-        Bare = new BareFrame(Host.Loop.frame);
+        Bare = new BareFrame(Host.Loop.Frame);
     }
 
     /// <summary>Lays <paramref name="count"/> cards where they fit, taken round the deck; a card that fits nowhere is passed over.</summary>

@@ -124,7 +124,7 @@ public static class HandsLayout
         var uiHand = row.AddComponent<UIHand>();
         uiHand.plate = plate;
 
-        var caption = UiKit.Label("Caption", row.transform, "", new Vector2(0, RowHeight / 2 + 20), new Vector2(RowWidth, 34), 22, GameLook.Dim, bold: true);
+        var caption = UiKit.Label("Caption", row.transform, "", new Vector2(0, RowHeight / 2 + 26), new Vector2(RowWidth, 52), 22, GameLook.Dim, bold: true);
         caption.raycastTarget = false;
         caption.text = UIHands.Caption(h);
         caption.gameObject.AddComponent<HandCaption>().hand = h;

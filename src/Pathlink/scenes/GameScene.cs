@@ -264,6 +264,10 @@ public static class GameScene
         Looks(button, accent);
         var label = UiKit.LabelOf(button)!;
         label.bold = accent;
+        // Long names (Russian, German) shrink to one line rather than wrap.
+        label.wrap = false;
+        label.bestFit = true;
+        label.minFontSize = 14;
         label.gameObject.AddComponent<Localizer>();
         if (shortcut.Length > 0)
         {
