@@ -169,7 +169,7 @@ public sealed class CommandLine
             result.AddError("--daily starts a new game; it cannot be used with --continue");
         if (result.GetResult(_daily) != null && result.GetResult(_hands) != null)
             result.AddError("--daily is played with one hand; it cannot be used with --hands");
-        if (result.GetValue(_games) != null && !result.GetValue(_autoplay))
+        if (result.GetResult(_games) != null && !result.GetValue(_autoplay))
             result.AddError("--games needs --autoplay: the bot plays the games");
     }
 
