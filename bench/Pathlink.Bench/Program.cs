@@ -12,6 +12,12 @@ public static class Program
     {
         if (args is ["--quick"])
             return QuickReport.Run(Console.Out);
+        // The frame line of the quick report alone.
+        if (args is ["--quick-frame"])
+        {
+            GameFrameScene.Report(Console.Out);
+            return 0;
+        }
         // The yardstick of the start-up line, run by it as a child process.
         if (args is [StartupReport.BareWindowArgument])
             return Pathlink.Engine.Raylib.BareWindow.Run(Console.Out);

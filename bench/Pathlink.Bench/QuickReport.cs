@@ -40,6 +40,7 @@ public static class QuickReport
         }
         GC.KeepAlive(sink);
         StartupReport.Run(output);
+        GameFrameScene.Report(output);
         return 0;
     }
 

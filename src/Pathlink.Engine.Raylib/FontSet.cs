@@ -18,8 +18,8 @@ internal sealed unsafe class FontSet : IDisposable
 {
     /// <summary>The rasterised sizes; the largest covers a 96-pixel title scaled up for a 1080-line window.</summary>
     public static readonly int[] Sizes = [20, 36, 64, 128];
-    /// <summary>Sizes from this one up carry only the letters met so far.</summary>
-    public const int FirstLargeSize = 64;
+    /// <summary>Sizes from this one up carry only ASCII and the letters met so far.</summary>
+    public const int FirstLargeSize = 36;
     /// <summary>Height of a line box per pixel of font size (the same as the headless estimate).</summary>
     public const float LineHeight = 1.2f;
 
@@ -128,7 +128,14 @@ internal sealed unsafe class FontSet : IDisposable
         bool grew = false;
         if (_largeGlyphs[index] is { } large)
             foreach (var rune in text.EnumerateRunes())
-                if (GlyphSet.IsPrintable(rune)) grew |= large.Add(rune.Value);
+                if (GlyphSet.IsPrintable(rune) && !large.Contains(rune.Value))
+                {
+                    // A letter of an accented Latin or a Cyrillic text brings its whole block, so
+                    // a change of language rasterises a size again once, not once per new letter.
+                    var (first, last) = BlockOf(rune.Value);
+                    large.AddRange(first, last);
+                    grew = true;
+                }
         if (_fonts[index] is { } loaded && !grew) return loaded;
         var font = LoadSize(FilePath!, index, CodepointsOf(index));
         if (font == null) return _fonts[index] ?? _fonts[0]!.Value;
@@ -137,6 +144,14 @@ internal sealed unsafe class FontSet : IDisposable
         _fonts[index] = font;
         return font.Value;
     }
+
+    /// <summary>The range of letters loaded together with this one at a large size.</summary>
+    internal static (int first, int last) BlockOf(int codepoint) => codepoint switch
+    {
+        >= 0xA0 and <= 0x17F => (0xA0, 0x17F),
+        >= 0x400 and <= 0x45F => (0x400, 0x45F),
+        _ => (codepoint, codepoint),
+    };
 
     public Vector2 Measure(string text, float size)
     {

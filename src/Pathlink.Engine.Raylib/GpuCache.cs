@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -155,23 +156,36 @@ internal sealed unsafe class GpuCache : IDisposable
     private static RlTexture Upload(Texture2D source)
     {
         bool mipmapped = source.bilinear && source.mipmaps;
-        // The smaller pictures of a mipmapped texture are made here rather than by the GPU: a
-        // software renderer builds a shader for each texture shape it makes them for, which costs
-        // far more than the few milliseconds of averaging.
-        int levels = 1;
-        byte[] pixels = mipmapped ? MipmapChain(source.pixels, source.width, source.height, out levels) : source.pixels;
         RlTexture texture;
-        fixed (byte* data = pixels)
+        fixed (byte* pixels = source.pixels)
         {
             var image = new RlImage
             {
-                Data = data,
+                Data = pixels,
                 Width = source.width,
                 Height = source.height,
-                Mipmaps = levels,
+                Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            texture = LoadTextureFromImage(image);
+            if (!mipmapped) texture = LoadTextureFromImage(image);
+            else
+            {
+                // The smaller pictures are made here rather than by the GPU: a software renderer
+                // builds a shader for each texture shape it makes them for, which costs far more
+                // than the few milliseconds of averaging. The chain lives outside the managed heap,
+                // so it is gone as soon as it is uploaded.
+                long size = MipmapChainSize(source.width, source.height, out int levels);
+                byte* chain = (byte*)NativeMemory.Alloc((nuint)size);
+                try
+                {
+                    MipmapChain(new ReadOnlySpan<byte>(pixels, source.width * source.height * 4), source.width, source.height,
+                        new Span<byte>(chain, checked((int)size)));
+                    image.Data = chain;
+                    image.Mipmaps = levels;
+                    texture = LoadTextureFromImage(image);
+                }
+                finally { NativeMemory.Free(chain); }
+            }
         }
         var filter = TextureFilter.Point;
         if (source.bilinear) filter = mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear;
@@ -182,10 +196,8 @@ internal sealed unsafe class GpuCache : IDisposable
         return texture;
     }
 
-    /// <summary>The RGBA picture followed by its halvings down to one pixel, each level the average
-    /// of 2 x 2 pixels of the one above (an odd last row or column is left out, as the GPU's own
-    /// box filter does), laid one after another as the GPU takes them.</summary>
-    internal static byte[] MipmapChain(byte[] pixels, int width, int height, out int levels)
+    /// <summary>Bytes of an RGBA picture with all its halvings down to one pixel, and how many levels that is.</summary>
+    internal static long MipmapChainSize(int width, int height, out int levels)
     {
         levels = 1;
         long total = (long)width * height * 4;
@@ -195,8 +207,17 @@ internal sealed unsafe class GpuCache : IDisposable
             h = Math.Max(1, h / 2);
             total += (long)w * h * 4;
         }
-        var chain = new byte[total];
-        pixels.AsSpan(0, width * height * 4).CopyTo(chain);
+        return total;
+    }
+
+    /// <summary>Writes the RGBA picture followed by its halvings down to one pixel into
+    /// <paramref name="chain"/> (<see cref="MipmapChainSize"/> bytes), each level the average of
+    /// 2 x 2 pixels of the one above (an odd last row or column is left out, as the GPU's own box
+    /// filter does), laid one after another as the GPU takes them.</summary>
+    internal static void MipmapChain(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain)
+    {
+        MipmapChainSize(width, height, out int levels);
+        pixels[..(width * height * 4)].CopyTo(chain);
         int from = 0, to = width * height * 4, sw = width, sh = height;
         for (int level = 1; level < levels; level++)
         {
@@ -219,6 +240,13 @@ internal sealed unsafe class GpuCache : IDisposable
             sw = dw;
             sh = dh;
         }
+    }
+
+    /// <summary>The mipmap chain as a new array, for tests.</summary>
+    internal static byte[] MipmapChain(byte[] pixels, int width, int height, out int levels)
+    {
+        var chain = new byte[MipmapChainSize(width, height, out levels)];
+        MipmapChain(pixels, width, height, chain);
         return chain;
     }
 

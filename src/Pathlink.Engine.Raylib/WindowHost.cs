@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Pathlink.Engine.Raylib;
 
 /// <summary>
@@ -19,6 +21,10 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames the window is given to settle at its new size after a fullscreen change.</summary>
     private const int SettleFrames = 3;
     private int _framesSinceToggle = SettleFrames;
+    /// <summary>Frames into a scene after which its start-up garbage is collected.</summary>
+    private const int CollectAfterFrames = 3;
+    private Scene _collectedScene;
+    private int _framesToCollect;
     private bool _disposed;
 
     public RaylibPlatform Platform { get; }
@@ -59,24 +65,45 @@ public sealed class WindowHost : IDisposable
     public static bool IsSensibleSize(int width, int height) =>
         width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
 
-    /// <summary>Runs one frame. F11 pressed in it, or a fullscreen change the game asked for,
-    /// is applied after it.</summary>
+    /// <summary>Runs one frame. F11 pressed in it, or a fullscreen change the game asked for, is
+    /// applied after it; a change asked for between frames (the stored option at start-up), before it.</summary>
     public void Step()
     {
+        if (Platform.TakeFullscreenRequest() is { } early) ApplyFullscreen(early);
         Loop.Step(Platform.FrameTime());
         FramesRun++;
+        CollectAfterSceneChange();
         bool? request = Platform.TakeFullscreenRequest();
         if (Loop.InputState.KeyWentDown(Key.F11)) request = !Platform.IsWindowFullscreen;
-        bool fullscreen = Platform.IsWindowFullscreen;
         // The windowed size is what is remembered. For a few frames after a change the window may
         // still report the size of the mode it left, so those frames are not taken.
         if (_framesSinceToggle < SettleFrames) _framesSinceToggle++;
-        else if (!fullscreen) _windowedSize = (Platform.Width, Platform.Height);
-        if (request is { } wanted && wanted != fullscreen)
+        else if (!Platform.IsWindowFullscreen) _windowedSize = (Platform.Width, Platform.Height);
+        if (request is { } wanted) ApplyFullscreen(wanted);
+    }
+
+    private void ApplyFullscreen(bool fullscreen)
+    {
+        if (fullscreen == Platform.IsWindowFullscreen) return;
+        Platform.ApplyFullscreen(fullscreen);
+        _framesSinceToggle = 0;
+    }
+
+    /// <summary>A few frames into each scene, once what it builds and paints at its start is done,
+    /// one full compacting collection returns that work's garbage (large picture buffers above
+    /// all) to the system, instead of holding it until memory runs short. It takes a few
+    /// milliseconds, once per scene.</summary>
+    private void CollectAfterSceneChange()
+    {
+        var scene = SceneManager.activeScene;
+        if (scene != _collectedScene)
         {
-            Platform.ApplyFullscreen(wanted);
-            _framesSinceToggle = 0;
+            _collectedScene = scene;
+            _framesToCollect = CollectAfterFrames;
         }
+        if (_framesToCollect <= 0 || --_framesToCollect > 0) return;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> frames have run.</summary>

@@ -55,15 +55,18 @@ public static class Program
 
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
-        if (RaylibPlatform.WhyNoWindow() is { } reason)
-        {
-            error.WriteLine($"{CommandLine.ProgramName}: {reason}");
-            return Failure;
-        }
+        // Whether a window can open (system libraries, display, OpenGL driver) is found out while
+        // the scenes are registered: loading the driver is most of the wait before the window.
+        var windowCheck = Task.Run(RaylibPlatform.WhyNoWindow);
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
         var size = options.Size ?? WindowHost.StoredSize();
+        if (windowCheck.GetAwaiter().GetResult() is { } reason)
+        {
+            error.WriteLine($"{CommandLine.ProgramName}: {reason}");
+            return Failure;
+        }
         AddLanguageGlyphs();
         using var host = new WindowHost(
             new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen },

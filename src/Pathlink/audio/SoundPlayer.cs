@@ -26,8 +26,8 @@ public static class SoundPlayer
     }
 
     /// <summary>
-    /// The loudness handed to the platform for a volume setting: the square of its share, so
-    /// equal steps of the setting sound like equal steps.
+    /// The loudness handed to the platform for a volume setting: the square of its share, which
+    /// follows the ear more closely than a straight line (70 gives 0.49, 50 gives 0.25).
     /// </summary>
     public static float GainOf(int volumeSetting)
     {

@@ -12,8 +12,9 @@ namespace Pathlink.Bot;
 /// the scripted input, as a person would with mouse and keyboard: a click on a hand slot or the
 /// keys 1-3 to choose, the preview's buttons or Tab, R and Enter to step, turn and lay, a click
 /// or Enter on the end panel, and the main menu's new-game control. Mouse and keys are mixed by
-/// its seeded generator so both paths are used. It waits for each turn to settle (the hand
-/// refilled, the card flight landed) before it moves.
+/// its seeded generator so both paths are used, and so are quick clicks within one frame and
+/// held ones. It chooses once the hand is refilled and the rows stand still, and lays only once
+/// the card flight has landed (that landing brings the judgement of the refill).
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -49,6 +50,9 @@ public sealed class AutoPlayer
     public int clicks { get; private set; }
     public int keys { get; private set; }
 
+    /// <summary>Games started with the main menu's new-game control (for tests).</summary>
+    public int menuStarts { get; private set; }
+
     /// <summary>Decides and queues the input of the next frame.</summary>
     public void BeforeFrame()
     {
@@ -83,11 +87,12 @@ public sealed class AutoPlayer
         _leavingMenu = true;
         if (NewGameControl() is { } button)
         {
+            menuStarts++;
             Press(button);
             return;
         }
-        // The title screen has no new-game control yet: start the game the way that control does
-        // (a new game, no resume).
+        // A menu without a new-game control (a bare title screen): start the game the way that
+        // control does (a new game, no resume).
         Const.SaveExists = false;
         SceneManager.LoadSceneAsync(GameSceneName);
     }
@@ -198,7 +203,7 @@ public sealed class AutoPlayer
     {
         var id = gm.Hands[gm.activeHand, slot];
         if (id < 0 || gm.board.GetCardPlaces(id) is not { Count: > 0 } places) return null;
-        var best = Score.Pick(gm.board, places, _rng);
+        var best = Score.Pick(gm.board, id, places, _rng);
         return (slot, best.cell, best.state);
     }
 

@@ -23,12 +23,12 @@ public sealed class UIDailyDeal : Component
     public Button? button { get; private set; }
     public Text? status { get; private set; }
 
-    /// <summary>The day the control starts; today unless set (tests, a clock that moves on past midnight).</summary>
+    /// <summary>The day the control starts: today, read at each press (tests set a fixed day).</summary>
     public Func<DateOnly> today = () => DailyDeal.Today;
 
     /// <summary>
     /// What starting the deal does once it is requested: by default a fresh game in the game
-    /// scene. The menu may set its own (a fade first, say).
+    /// scene; the main menu sets its own new-game load, which also ignores a double press.
     /// </summary>
     public Action startGame = () =>
     {

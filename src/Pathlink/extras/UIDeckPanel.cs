@@ -37,9 +37,6 @@ public sealed class UIDeckPanel : Component
 
     public Button? closeButton { get; private set; }
 
-    /// <summary>Raised once the panel has closed.</summary>
-    public event Action? closed;
-
     private int _openedFrame;
     private ModalScope? _scope;
 
@@ -84,8 +81,6 @@ public sealed class UIDeckPanel : Component
         _closedFrame = Time.frameCount;
         LeaveScope();
         GameObject.Destroy(gameObject);
-        closed?.Invoke();
-        closed = null;
     }
 
     protected override void Start()

@@ -64,10 +64,8 @@ public sealed partial class GameMaster : Component
         if (resumed) CheckGameState();
     }
 
-    protected override void OnDestroy()
-    {
-        if (onNextRound != null) onNextRound = null;
-    }
+    // The subscribers live in this scene and go with it.
+    protected override void OnDestroy() => onNextRound = null;
 
     public void Init()
     {
@@ -221,7 +219,7 @@ public sealed partial class GameMaster : Component
         {
             loadFailure = result.Message;
             if (result.Error == SaveLoadError.BadDeck) Debug.LogError(SaveFile.DeskErrorLog);
-            else Debug.LogError("The saved game could not be loaded: " + result.Message);
+            else Debug.LogWarning("The saved game could not be loaded: " + result.Message);
             return null;
         }
         var data = result.Data!;

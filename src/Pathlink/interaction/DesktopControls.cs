@@ -47,10 +47,11 @@ public sealed class DesktopControls : Component
         }
         if (ghost.ghost != null)
         {
-            if (GameInput.KeyDown(Key.Tab) || GameInput.KeyDown(Key.Right) || GameInput.KeyDown(Key.Down)
-                || GameInput.KeyDown(Key.Left) || GameInput.KeyDown(Key.Up))
+            // Held, the stepping keys repeat.
+            if (GameInput.KeyRepeat(Key.Tab) || GameInput.KeyRepeat(Key.Right) || GameInput.KeyRepeat(Key.Down)
+                || GameInput.KeyRepeat(Key.Left) || GameInput.KeyRepeat(Key.Up))
                 ghost.MoveGhost();
-            if (GameInput.KeyDown(Key.R) || GameInput.KeyDown(Key.Space)) ghost.RotateGhost();
+            if (GameInput.KeyRepeat(Key.R) || GameInput.KeyRepeat(Key.Space)) ghost.RotateGhost();
             if (GameInput.KeyDown(Key.Enter)) ghost.SetGhost();
         }
 

@@ -14,6 +14,9 @@ public static class GameInput
     /// <summary>A key pressed this frame for the game (not while an overlay is open).</summary>
     public static bool KeyDown(Key key) => !ModalScope.anyOpen && Input.GetKeyDown(key);
 
+    /// <summary>A key pressed this frame, or repeating while held, for the game (not while an overlay is open).</summary>
+    public static bool KeyRepeat(Key key) => !ModalScope.anyOpen && Input.GetKeyRepeat(key);
+
     /// <summary>A key pressed this frame, whatever is open (Esc toggles the pause overlay itself).</summary>
     public static bool AnyKeyDown(Key key) => Input.GetKeyDown(key);
 

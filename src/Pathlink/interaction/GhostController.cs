@@ -86,7 +86,8 @@ public sealed class GhostController : Component
 
     private void Upkeep(GameMaster gm)
     {
-        var c = gm.chosenCard;
+        // A decided game offers no more previews.
+        var c = gm.isOver ? -1 : gm.chosenCard;
         if ((c == -1 || lastChosenCard != c) && ghost != null)
         {
             RemoveGhost();

@@ -30,6 +30,9 @@ public sealed class InputManager : Component
 
     private readonly StringBuilder _label = new();
 
+    // Whether the finger went down on a card slot: such a press is a tap in the making, not a pan.
+    private bool _pressOnSlot;
+
     protected override void Awake() => EnhancedTouchSupport.Enable();
 
     protected override void Update()
@@ -62,6 +65,7 @@ public sealed class InputManager : Component
         else
         {
             var t = touches[0];
+            if (t.phase == TouchPhase.Began) _pressOnSlot = SlotUnder(t.screenPosition) != null;
             if (t.phase == TouchPhase.Ended && TryTap(t))
             {
                 Flush(writeLabel);
@@ -120,9 +124,16 @@ public sealed class InputManager : Component
         return true;
     }
 
+    private UICard? SlotUnder(Vector2 screen)
+    {
+        var cam = ghostController?.mainCam;
+        if (cam == null || !Physics.Raycast(cam.ScreenPointToRay(screen), out var hit)) return null;
+        return hit.transform.gameObject.GetComponent<UICard>();
+    }
+
     public void DragAsset(Touch t)
     {
-        if (t.phase != TouchPhase.Moved || ghostController == null || ghostController.mainCam == null) return;
+        if (t.phase != TouchPhase.Moved || ghostController == null || ghostController.mainCam == null || _pressOnSlot) return;
         // A press that began on the interface (a button, a slot, a panel) belongs to it, not to the board.
         if (EventSystem.current.IsPointerOverGameObject() || ModalScope.anyOpen) return;
         var w = ghostController.mainCam.scaledPixelWidth;

@@ -23,7 +23,12 @@ public sealed class UIMainMenu : Component
     public Transform? skinsContainer;
     public Transform? rules;
     public Transform? options;
+    /// <summary>The statistics page, a fifth page beside the four.</summary>
     public Transform? statistics;
+    /// <summary>The question the statistics page asks before a reset: Esc belongs to it while it is open.</summary>
+    public GameObject? statisticsQuestion;
+    /// <summary>The daily deal's start control, out of use once a game is loading.</summary>
+    public Button? dailyButton;
     public Button? continueButton;
     public AsyncOperation? asyncLoadLevel;
 
@@ -38,6 +43,8 @@ public sealed class UIMainMenu : Component
     // double click cannot start two loads (the second would replace the first game scene, and a
     // resumed game could be replaced by a new one that then overwrites the save).
     private bool _loading;
+    // Whether a question was open at the end of the last frame (so its own Esc does not also leave the page).
+    private bool _questionOpen;
 
     protected override void Awake()
     {
@@ -65,8 +72,10 @@ public sealed class UIMainMenu : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) Back();
+        if (Input.GetKeyDown(Key.Escape) && !_questionOpen) Back();
     }
+
+    protected override void LateUpdate() => _questionOpen = statisticsQuestion != null && statisticsQuestion.activeInHierarchy;
 
     /// <summary>The two score lines: each dictionary text, ": " and the stored number.</summary>
     public void ShowScore()
@@ -85,8 +94,9 @@ public sealed class UIMainMenu : Component
         bool saved = File.Exists(Path.Combine(Application.persistentDataPath, Const.SaveFileName));
         continueButton.interactable = saved;
         // Without a save the button keeps its place but reads as out of use: grey, not gold.
-        if (continueButton.targetGraphic is { } plate) plate.color = saved ? MenuWidgets.Accent : MenuWidgets.PanelLight;
-        if (MenuWidgets.LabelOf(continueButton) is { } label) label.color = saved ? MenuWidgets.AccentText : MenuWidgets.Dim.WithAlpha(0.6f);
+        var style = UiStyle.Default;
+        if (continueButton.targetGraphic is { } plate) plate.color = saved ? style.Accent : style.Control;
+        if (MenuWidgets.LabelOf(continueButton) is { } label) label.color = saved ? style.OnAccent : style.Dim.WithAlpha(0.6f);
     }
 
     private void CreateTiles()
@@ -125,15 +135,25 @@ public sealed class UIMainMenu : Component
         StartCoroutine("LoadLevel");
     }
 
+    /// <summary>Starts the daily deal that the deal control has just asked for: a new game, like <see cref="NewGame"/>.</summary>
+    public void NewDailyGame()
+    {
+        if (_loading) return;
+        Const.SaveExists = false;
+        StartCoroutine("LoadLevel");
+    }
+
     public IEnumerator LoadLevel()
     {
         _loading = true;
+        if (dailyButton != null) dailyButton.interactable = false;
         asyncLoadLevel = SceneManager.LoadSceneAsync(GameScene);
         while (!asyncLoadLevel.isDone) yield return null;
         // Still here once the load is done: the scene could not be loaded (the error is logged),
         // so the menu is usable again and nothing asks the next arrival to resume.
         _loading = false;
         Const.SaveExists = false;
+        if (dailyButton != null) dailyButton.interactable = true;
     }
 
     public void MenuMain() => Show(main, mainFocus);

@@ -25,8 +25,6 @@ public sealed class UISkinData : Component
     /// <summary>Size of the sample card: a card cell is this many interface units.</summary>
     public float cardScale = 112;
 
-    /// <summary>Where the middle of the sample card goes: the middle of the card-back picture.</summary>
-    public Vector2 cardCentre = new(0, -250);
 
     /// <summary>The template "UI/UISkinData": the shared tile layout with this component wired to it.</summary>
     public static readonly Prefab Template = new("UISkinData", () =>
@@ -47,16 +45,18 @@ public sealed class UISkinData : Component
         skin = s;
         Refresh();
         if (back != null) back.sprite = Resources.Load<Sprite>(s.name + "/back");
-        var at = cardCentre - SampleCards.CentreOffset(cardScale);
+        // The card lies over the middle of the card-back picture, wherever the tile is laid out.
+        var at = -SampleCards.CentreOffset(cardScale);
         ShowCard(at.X, at.Y);
     }
 
     protected override void OnEnable() => Refresh();
 
+    /// <summary>Creates the sample card at (dx, dy) from the middle of the card-back picture (or the tile's pivot without one).</summary>
     public void ShowCard(float dx, float dy)
     {
         if (skin == null) return;
-        card = SampleCards.Create(skin, transform, new Vector3(dx, dy, 250), new Vector3(cardScale, cardScale, cardScale));
+        card = SampleCards.Create(skin, back != null ? back.transform : transform, new Vector3(dx, dy, 250), new Vector3(cardScale, cardScale, cardScale));
     }
 
     private void Refresh()

@@ -36,7 +36,7 @@ public sealed class UISkinView : Component
     public float popUpCurveTime;
 
     /// <summary>The resting scale of the sample card; the default curves start or end there.</summary>
-    public const float CardScale = 170f;
+    public const float CardScale = 150f;
 
     /// <summary>Falls from full size to nothing in a quarter of a second, quickly at first.</summary>
     public static AnimationCurve DefaultPopOut() => new(

@@ -18,7 +18,7 @@ public static class HandsLayout
     /// <summary>The panel under <paramref name="canvas"/>; its root carries <see cref="UIHands"/> and the refill checker.</summary>
     public static UIHands Build(Transform canvas, Sprite? cardBack)
     {
-        var root = Templates.Element("HandsPanel", canvas);
+        var root = UiKit.Element("HandsPanel", canvas).gameObject;
         var rootRt = root.GetComponent<RectTransform>()!;
         rootRt.anchorMin = new Vector2(0.5f, 0f);
         rootRt.anchorMax = new Vector2(0.5f, 0f);
@@ -28,11 +28,13 @@ public static class HandsLayout
         var hands = root.AddComponent<UIHands>();
         hands.cardChecker = checker;
         hands.handsAnim = root.AddComponent<Animator>();
+        hands.anim = root.AddComponent<Animator>();
+        hands.anims = [Intro(rootRt, 1), Intro(rootRt, 2), Intro(rootRt, 3), Intro(rootRt, 4)];
 
         for (var h = 0; h < 4; h++) hands.hand[h] = Row(root.transform, h);
 
         // The deck pile at the top left, with the count beside it.
-        var deck = Templates.Element("Deck", canvas);
+        var deck = UiKit.Element("Deck", canvas).gameObject;
         var deckRt = deck.GetComponent<RectTransform>()!;
         deckRt.anchorMin = deckRt.anchorMax = new Vector2(0f, 1f);
         deckRt.pivot = new Vector2(0f, 1f);
@@ -43,7 +45,7 @@ public static class HandsLayout
         deckPlate.cornerRadius = 18;
         deckPlate.raycastTarget = false;
 
-        var pile = Templates.Element("DeckPile", deck.transform);
+        var pile = UiKit.Element("DeckPile", deck.transform).gameObject;
         var pileRt = pile.GetComponent<RectTransform>()!;
         pileRt.anchorMin = pileRt.anchorMax = new Vector2(0f, 0.5f);
         pileRt.anchoredPosition = new Vector2(56, 0);
@@ -54,16 +56,16 @@ public static class HandsLayout
         pileImage.raycastTarget = false;
         hands.lastDeskCard = pileImage;
 
-        var count = Templates.Label("DeckCount", deck.transform, new Vector2(48, 14), new Vector2(100, 64), 52, GameLook.TextColor, bold: true);
+        var count = UiKit.Label("DeckCount", deck.transform, "", new Vector2(48, 14), new Vector2(100, 64), 52, GameLook.TextColor, bold: true);
         count.raycastTarget = false;
         hands.descCount = count;
-        var caption = Templates.Label("DeckCaption", deck.transform, new Vector2(48, -34), new Vector2(110, 30), 18, GameLook.Dim);
+        var caption = UiKit.Label("DeckCaption", deck.transform, "", new Vector2(48, -34), new Vector2(110, 30), 18, GameLook.Dim);
         caption.raycastTarget = false;
         caption.text = "KEY.CARDS_LEFT";
         caption.gameObject.AddComponent<Localizer>();
 
         // The card flight: card backs flying from the pile to the slot that was drawn into.
-        var flight = Templates.Element("CardFlight", pile.transform);
+        var flight = UiKit.Element("CardFlight", pile.transform).gameObject;
         flight.GetComponent<RectTransform>()!.sizeDelta = new Vector2(10, 10);
         var ps = flight.AddComponent<ParticleSystem>();
         ps.playOnAwake = false;
@@ -82,7 +84,7 @@ public static class HandsLayout
         var trigger = flight.AddComponent<NewCardTrigger>();
         trigger.hands = hands;
 
-        var target = Templates.Element("FlightTarget", hands.hand[0].card[0].transform);
+        var target = UiKit.Element("FlightTarget", hands.hand[0].card[0].transform).gameObject;
         target.layer = 2; // taps must find the slot under it, not the landing area
         var targetRt = target.GetComponent<RectTransform>()!;
         targetRt.Stretch();
@@ -92,9 +94,23 @@ public static class HandsLayout
         return hands;
     }
 
+    /// <summary>The panel's entrance for a number of hands: it rises into place, a little later the more rows it brings.</summary>
+    private static AnimatorController Intro(RectTransform panel, int hands)
+    {
+        var controller = new AnimatorController("Hands intro " + hands);
+        var length = 0.45f + 0.05f * hands;
+        controller.AddState("Rise", onUpdate: (_, time) =>
+        {
+            var t = Math.Clamp(time / length, 0f, 1f);
+            var ease = 1 - (1 - t) * (1 - t) * (1 - t);
+            panel.anchoredPosition = new Vector2(0, -(RowHeight + 60) * (1 - ease));
+        });
+        return controller;
+    }
+
     private static UIHand Row(Transform parent, int h)
     {
-        var row = Templates.Element("Hand" + h, parent);
+        var row = UiKit.Element("Hand" + h, parent).gameObject;
         var rt = row.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
         rt.sizeDelta = new Vector2(RowWidth, RowHeight);
@@ -108,7 +124,7 @@ public static class HandsLayout
         var uiHand = row.AddComponent<UIHand>();
         uiHand.plate = plate;
 
-        var caption = Templates.Label("Caption", row.transform, new Vector2(0, RowHeight / 2 + 20), new Vector2(RowWidth, 34), 22, GameLook.Dim, bold: true);
+        var caption = UiKit.Label("Caption", row.transform, "", new Vector2(0, RowHeight / 2 + 26), new Vector2(RowWidth, 52), 22, GameLook.Dim, bold: true);
         caption.raycastTarget = false;
         caption.text = UIHands.Caption(h);
         caption.gameObject.AddComponent<HandCaption>().hand = h;
@@ -116,7 +132,7 @@ public static class HandsLayout
 
         for (var s = 0; s < 3; s++)
         {
-            var slot = Templates.Element("Slot" + h + s, row.transform);
+            var slot = UiKit.Element("Slot" + h + s, row.transform).gameObject;
             var srt = slot.GetComponent<RectTransform>()!;
             srt.sizeDelta = new Vector2(SlotWidth, SlotHeight);
             srt.anchoredPosition = new Vector2((s - 1) * (SlotWidth + SlotGap), 0);
@@ -131,7 +147,7 @@ public static class HandsLayout
             card.cardInHand = s;
             card.plate = slotPlate;
 
-            var icon = Templates.Element("Icon", slot.transform);
+            var icon = UiKit.Element("Icon", slot.transform).gameObject;
             var irt = icon.GetComponent<RectTransform>()!;
             irt.Stretch();
             irt.offsetMin = new Vector2(4, 4);
@@ -142,10 +158,10 @@ public static class HandsLayout
             image.color = new Color(0, 0, 0, 0);
             card.icon = image;
 
-            var key = Templates.Label("Key", slot.transform, new Vector2(-SlotWidth / 2 + 16, SlotHeight / 2 - 16), new Vector2(26, 26), 16, GameLook.Dim, bold: true);
+            var key = UiKit.Label("Key", slot.transform, "", new Vector2(-SlotWidth / 2 + 16, SlotHeight / 2 - 16), new Vector2(26, 26), 16, GameLook.Dim, bold: true);
             key.raycastTarget = false;
             key.text = (s + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var keyPlate = Templates.Element("KeyPlate", slot.transform);
+            var keyPlate = UiKit.Element("KeyPlate", slot.transform).gameObject;
             var kprt = keyPlate.GetComponent<RectTransform>()!;
             kprt.anchoredPosition = key.rectTransform!.anchoredPosition;
             kprt.sizeDelta = new Vector2(26, 26);

@@ -23,7 +23,7 @@ public sealed class ToastMessage : Component
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 40;
         root.AddComponent<RectTransform>().Stretch();
-        var box = Templates.Element("Box", root.transform);
+        var box = UiKit.Element("Box", root.transform).gameObject;
         var rt = box.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         rt.anchoredPosition = new Vector2(0, -150);
@@ -34,7 +34,7 @@ public sealed class ToastMessage : Component
         plate.outlineWidth = 2;
         plate.outlineColor = GameLook.Warning;
         plate.raycastTarget = false;
-        var label = Templates.Label("Text", box.transform, Vector2.Zero, new Vector2(730, 60), 24, GameLook.TextColor);
+        var label = UiKit.Label("Text", box.transform, "", Vector2.Zero, new Vector2(730, 60), 24, GameLook.TextColor);
         label.raycastTarget = false;
         label.text = text;
         var toast = root.AddComponent<ToastMessage>();
@@ -45,7 +45,8 @@ public sealed class ToastMessage : Component
 
     protected override void Update()
     {
-        _left -= Time.unscaledDeltaTime;
+        // A slow first frame (pictures drawn on first use) must not eat the message's time.
+        _left -= Math.Min(Time.unscaledDeltaTime, 0.1f);
         var a = Math.Clamp(_left / 0.6f, 0f, 1f);
         if (label != null) label.color = label.color.WithAlpha(a);
         if (plate != null) plate.color = plate.color.WithAlpha(GameLook.Panel.a * a);

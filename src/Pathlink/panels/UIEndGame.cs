@@ -126,7 +126,7 @@ public sealed class UIEndGame : Component
 
         (Button page, Transform card, Text title, Text line) Page(string name, Color titleColor)
         {
-            var page = Templates.Element(name, root.transform);
+            var page = UiKit.Element(name, root.transform).gameObject;
             page.GetComponent<RectTransform>()!.Stretch();
             var dim = page.AddComponent<Image>();
             dim.color = new Color(0.02f, 0.03f, 0.05f, 0.6f);
@@ -136,7 +136,7 @@ public sealed class UIEndGame : Component
             button.pressedColor = new Color(0.85f, 0.85f, 0.85f, 1f);
             button.selectedColor = Color.White;
 
-            var card = Templates.Element("Card", page.transform);
+            var card = UiKit.Element("Card", page.transform).gameObject;
             var rt = card.GetComponent<RectTransform>()!;
             rt.anchoredPosition = new Vector2(0, 20);
             rt.sizeDelta = new Vector2(660, 360);
@@ -170,7 +170,7 @@ public sealed class UIEndGame : Component
         failedLine.rectTransform!.sizeDelta = new Vector2(620, 110);
         failedLine.rectTransform!.anchoredPosition = new Vector2(0, -5);
 
-        var fadeObject = Templates.Element("Fade", root.transform);
+        var fadeObject = UiKit.Element("Fade", root.transform).gameObject;
         fadeObject.GetComponent<RectTransform>()!.Stretch();
         var fadeImage = fadeObject.AddComponent<Image>();
         fadeImage.color = new Color(0, 0, 0, 0);
@@ -181,7 +181,7 @@ public sealed class UIEndGame : Component
 
     private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false)
     {
-        var text = Templates.Label(name, parent, position, size, fontSize, color, bold);
+        var text = UiKit.Label(name, parent, "", position, size, fontSize, color, bold);
         text.raycastTarget = false;
         return text;
     }

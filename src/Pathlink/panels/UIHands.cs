@@ -148,8 +148,9 @@ public sealed class UIHands : Component
     public static (Vector2 position, float scale) RowPlace(int order)
     {
         if (order == 0) return (new Vector2(0, 128), 1f);
-        const float small = 0.4f;
-        var x = -(HandsLayout.RowWidth / 2 + 24 + small * HandsLayout.RowWidth / 2) - (order - 1) * (small * HandsLayout.RowWidth + 14);
+        // Small enough that three waiting rows fit beside the active one at the reference width.
+        const float small = 0.36f;
+        var x = -(HandsLayout.RowWidth / 2 + 20 + small * HandsLayout.RowWidth / 2) - (order - 1) * (small * HandsLayout.RowWidth + 12);
         return (new Vector2(x, 128 - (1 - small) * HandsLayout.RowHeight / 2), small);
     }
 
@@ -173,6 +174,9 @@ public sealed class UIHands : Component
             if (row.caption != null)
             {
                 row.caption.color = order == 0 ? GameLook.Accent : GameLook.Dim;
+                // A waiting row is drawn small: its name is set larger so it still reads.
+                var size = order == 0 ? 22f : 40f;
+                if (row.caption.fontSize != size) row.caption.fontSize = size;
                 // One hand needs no name.
                 row.caption.gameObject.SetActive(n > 1);
             }

@@ -106,7 +106,7 @@ public static class GameScene
 
         Hint(hud);
 
-        var phase = Templates.Label("PhaseText", hud, Vector2.Zero, new Vector2(600, 30), 14, GameLook.Dim);
+        var phase = UiKit.Label("PhaseText", hud, "", Vector2.Zero, new Vector2(600, 30), 14, GameLook.Dim);
         phase.raycastTarget = false;
         phase.gameObject.SetActive(false);
         input.phaseText = phase;
@@ -141,7 +141,7 @@ public static class GameScene
     /// <summary>Next place, turn, lay and cancel, at the bottom right; shown exactly while a preview exists.</summary>
     private static GameObject PreviewControls(Transform hud, GhostController ghost)
     {
-        var panel = Templates.Element("ghostUI", hud);
+        var panel = UiKit.Element("ghostUI", hud).gameObject;
         var rt = panel.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(1f, 0f);
         rt.pivot = new Vector2(1f, 0f);
@@ -168,7 +168,7 @@ public static class GameScene
         dim.color = new Color(0.02f, 0.03f, 0.05f, 0.62f);
         root.AddComponent<CanvasGroup>().modal = true;
 
-        var card = Templates.Element("Panel", root.transform);
+        var card = UiKit.Element("Panel", root.transform).gameObject;
         var rt = card.GetComponent<RectTransform>()!;
         rt.sizeDelta = new Vector2(440, 300);
         var plate = card.AddComponent<Image>();
@@ -177,7 +177,7 @@ public static class GameScene
         plate.outlineWidth = 2;
         plate.outlineColor = GameLook.Accent.WithAlpha(0.6f);
 
-        var title = Templates.Label("Title", card.transform, new Vector2(0, 90), new Vector2(400, 70), 48, GameLook.TextColor, bold: true);
+        var title = UiKit.Label("Title", card.transform, "", new Vector2(0, 90), new Vector2(400, 70), 48, GameLook.TextColor, bold: true);
         title.raycastTarget = false;
         title.text = "KEY.PAUSED";
         title.gameObject.AddComponent<Localizer>();
@@ -198,7 +198,7 @@ public static class GameScene
 
     private static Button PauseButton(Transform hud, GameObject overlay)
     {
-        var go = Templates.Element("PauseButton", hud);
+        var go = UiKit.Element("PauseButton", hud).gameObject;
         var rt = go.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(1f, 1f);
         rt.pivot = new Vector2(1f, 1f);
@@ -211,7 +211,7 @@ public static class GameScene
         Looks(button, accent: false);
         foreach (var x in new[] { -9f, 9f })
         {
-            var bar = Templates.Element("Bar", go.transform);
+            var bar = UiKit.Element("Bar", go.transform).gameObject;
             var brt = bar.GetComponent<RectTransform>()!;
             brt.anchoredPosition = new Vector2(x, 0);
             brt.sizeDelta = new Vector2(10, 28);
@@ -226,7 +226,7 @@ public static class GameScene
 
     private static void Hint(Transform hud)
     {
-        var box = Templates.Element("ControlsHint", hud);
+        var box = UiKit.Element("ControlsHint", hud).gameObject;
         var rt = box.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         rt.pivot = new Vector2(0.5f, 1f);
@@ -236,7 +236,7 @@ public static class GameScene
         plate.color = GameLook.Panel;
         plate.cornerRadius = 16;
         plate.raycastTarget = false;
-        var text = Templates.Label("Text", box.transform, Vector2.Zero, new Vector2(640, 56), 18, GameLook.TextColor);
+        var text = UiKit.Label("Text", box.transform, "", Vector2.Zero, new Vector2(640, 56), 18, GameLook.TextColor);
         text.raycastTarget = false;
         text.text = ControlsHint.HintKey;
         text.gameObject.AddComponent<Localizer>();
@@ -257,31 +257,34 @@ public static class GameScene
         fade.acceleration = 0.02f;
     }
 
-    /// <summary>A rounded button with its label and, when given, the key that does the same.</summary>
+    /// <summary>A kit button with its label in the current language and, when given, the key that does the same.</summary>
     private static Button UiButton(Transform parent, string name, string key, string shortcut, Vector2 position, bool accent, float width = 222)
     {
-        var go = Templates.Element(name, parent);
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = new Vector2(width, 50);
-        var image = go.AddComponent<Image>();
-        image.color = accent ? GameLook.Accent : GameLook.PanelLight;
-        image.cornerRadius = 14;
-        var button = go.AddComponent<Button>();
+        var button = UiKit.Button(name, parent, key, position, new Vector2(width, 50), GameStyle, secondary: !accent, fontSize: 21);
         Looks(button, accent);
-        var textColor = accent ? GameLook.AccentText : GameLook.TextColor;
-        var label = Templates.Label("Label", go.transform, new Vector2(shortcut.Length > 0 ? -18 : 0, 0), new Vector2(width - 60, 46), 21, textColor, bold: accent);
-        label.raycastTarget = false;
-        label.text = key;
+        var label = UiKit.LabelOf(button)!;
+        label.bold = accent;
+        // Long names (Russian, German) shrink to one line rather than wrap.
+        label.wrap = false;
+        label.bestFit = true;
+        label.minFontSize = 14;
         label.gameObject.AddComponent<Localizer>();
         if (shortcut.Length > 0)
         {
-            var hint = Templates.Label("Key", go.transform, new Vector2(width / 2 - 34, 0), new Vector2(60, 30), 15, accent ? GameLook.AccentText.WithAlpha(0.7f) : GameLook.Dim);
-            hint.raycastTarget = false;
-            hint.text = shortcut;
+            var rt = label.rectTransform!;
+            rt.anchoredPosition = new Vector2(-18, 0);
+            rt.sizeDelta = new Vector2(width - 60, 46);
+            UiKit.Label("Key", button.transform, shortcut, new Vector2(width / 2 - 34, 0), new Vector2(60, 30), 15,
+                accent ? GameLook.AccentText.WithAlpha(0.7f) : GameLook.Dim);
         }
         return button;
     }
+
+    /// <summary>The kit's look with the game screen's colours.</summary>
+    private static readonly UiStyle GameStyle = UiStyle.Default with
+    {
+        Panel = GameLook.Panel, Control = GameLook.PanelLight, Accent = GameLook.Accent, OnAccent = GameLook.AccentText, Text = GameLook.TextColor,
+    };
 
     private static void Looks(Button button, bool accent)
     {

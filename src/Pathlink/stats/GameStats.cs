@@ -68,6 +68,9 @@ public sealed class StatisticsData
     /// <summary>The first finished game of each daily deal, by its date.</summary>
     public SortedDictionary<DateOnly, DailyResult> daily { get; } = new();
 
+    /// <summary>What identifies the game counted last (its deck and moves), so that it is not counted twice; null for none.</summary>
+    public string? lastGame { get; set; }
+
     /// <summary>The counters of the games with <paramref name="handsCount"/> hands (1..4).</summary>
     public GameStats ForHands(int handsCount)
     {

@@ -33,8 +33,10 @@ public static class Statistics
     /// <summary>
     /// Counts one finished game and stores the result. <paramref name="score"/> counts only for a
     /// victory; a daily deal also keeps its first result under <paramref name="dailyDate"/>.
+    /// A game given the same <paramref name="gameId"/> as the game counted last is that game
+    /// ending again (it was left at its end panel and continued) and is not counted twice.
     /// </summary>
-    public static StatisticsData RecordGame(int handsCount, bool won, int score, int cardsLaid, bool daily = false, DateOnly? dailyDate = null)
+    public static StatisticsData RecordGame(int handsCount, bool won, int score, int cardsLaid, bool daily = false, DateOnly? dailyDate = null, string? gameId = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(handsCount, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(handsCount, StatisticsData.MaxHands);
@@ -44,6 +46,8 @@ public static class Statistics
         lock (Gate)
         {
             var data = Read(out bool writable);
+            if (gameId != null && gameId == data.lastGame) return data;
+            data.lastGame = gameId;
             if (!won) score = 0;
             data.all.Add(won, score, cardsLaid);
             data.ForHands(handsCount).Add(won, score, cardsLaid);
@@ -165,6 +169,7 @@ public static class Statistics
                 w.WriteEndObject();
             }
             w.WriteEndObject();
+            if (data.lastGame != null) w.WriteString("lastGame", data.lastGame);
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
@@ -220,6 +225,11 @@ public static class Statistics
                         return $"the daily result of {day.Name} is not a result";
                     into.daily[date] = new DailyResult(won.GetBoolean(), score, laid);
                 }
+            }
+            if (root.TryGetProperty("lastGame", out var last))
+            {
+                if (last.ValueKind != JsonValueKind.String) return "\"lastGame\" is not a text";
+                into.lastGame = last.GetString();
             }
             return null;
         }

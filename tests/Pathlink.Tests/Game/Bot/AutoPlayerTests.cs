@@ -1,4 +1,5 @@
 using Pathlink.Bot;
+using Pathlink.Engine;
 using Pathlink.Tests.Game.GameScene;
 
 namespace Pathlink.Tests.Game.Bot;
@@ -27,6 +28,21 @@ public sealed class AutoPlayerTests : IDisposable
         // Both hands played.
         Assert.Equal(2, laid.Select(c => c.hand).Distinct().Count());
         Assert.True(bot.clicks > 0 && bot.keys > 0, $"clicks {bot.clicks}, keys {bot.keys}");
+    }
+
+    [Fact]
+    public void FromTheMainMenuTheBotStartsANewGameWithItsControl()
+    {
+        SceneManager.LoadScene(BootScenes.MainMenu);
+        var bot = new AutoPlayer(_f.Host.Script, seed: 1);
+        for (var i = 0; i < 120 && SceneManager.activeScene.name != Pathlink.GameScene.Name; i++)
+        {
+            bot.BeforeFrame();
+            _f.Host.RunFrames(1);
+        }
+        Assert.Equal(Pathlink.GameScene.Name, SceneManager.activeScene.name);
+        Assert.Equal(1, bot.menuStarts);
+        Assert.Equal(1, bot.clicks + bot.keys);
     }
 
     private readonly record struct HistoryCardSeen(int id, int hand);

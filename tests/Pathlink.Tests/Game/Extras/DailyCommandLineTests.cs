@@ -1,5 +1,3 @@
-using GameSceneBuilder = Pathlink.GameScene;
-
 namespace Pathlink.Tests.Game.Extras;
 
 public sealed class DailyCommandLineTests
@@ -16,7 +14,7 @@ public sealed class DailyCommandLineTests
         var (outcome, _) = Parse("--daily", "2026-12-23");
         Assert.Equal(0, outcome.ExitCode);
         Assert.Equal(new DateOnly(2026, 12, 23), outcome.Options!.Daily);
-        Assert.Equal(GameSceneBuilder.Name, outcome.Options.Scene);
+        Assert.Equal(global::Pathlink.GameScene.Name, outcome.Options.Scene);
         Assert.Null(Parse().outcome.Options!.Daily);
     }
 

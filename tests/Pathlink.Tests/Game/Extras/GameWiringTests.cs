@@ -1,4 +1,3 @@
-using GameSceneBuilder = Pathlink.GameScene;
 using GameData;
 using Pathlink.Art;
 using Pathlink.Engine;
@@ -24,7 +23,7 @@ public sealed class GameWiringTests : IDisposable
         Const.SaveExists = false;
         SkinResources.Register();
         BootScenes.Register();
-        GameSceneBuilder.Register();
+        global::Pathlink.GameScene.Register();
     }
 
     public void Dispose()
@@ -39,8 +38,9 @@ public sealed class GameWiringTests : IDisposable
 
     private GameMaster StartGame()
     {
-        SceneManager.LoadScene(GameSceneBuilder.Name);
-        Assert.True(_host.RunUntil(() => GameMaster.gm is { } gm && GameObject.IsAlive(gm) && gm.emptySlotInActiveHand() == -1 && gm.topCardNum >= 3 * gm.handsCount));
+        var before = GameMaster.gm;
+        SceneManager.LoadScene(global::Pathlink.GameScene.Name);
+        Assert.True(_host.RunUntil(() => GameMaster.gm is { } gm && gm != before && GameObject.IsAlive(gm) && gm.emptySlotInActiveHand() == -1 && gm.topCardNum >= 3 * gm.handsCount));
         return GameMaster.gm!;
     }
 
@@ -85,6 +85,24 @@ public sealed class GameWiringTests : IDisposable
         Assert.Equal((1, 1, score, 1L), (stats.all.played, stats.all.won, stats.all.bestScore, stats.all.cardsLaid));
         Assert.Equal(1, stats.ForHands(2).played);
         Assert.Empty(stats.daily);
+    }
+
+    [Fact]
+    public void AGameLeftAtItsEndPanelAndContinuedIsNotCountedAgainWhenItEndsAgain()
+    {
+        var gm = StartGame();
+        Assert.True(_host.RunUntil(() => File.Exists(GameMaster.SavePath)));
+        gm.ShowEndGame(false, "no moves");
+        _host.RunFrames(2);
+        Assert.Equal(1, Statistics.Load().all.played);
+
+        // The player closed the game at the end panel: the save is still there and is continued.
+        Const.SaveExists = true;
+        gm = StartGame();
+        Assert.True(gm.resumed);
+        gm.ShowEndGame(false, "no moves");
+        _host.RunFrames(2);
+        Assert.Equal(1, Statistics.Load().all.played);
     }
 
     [Fact]

@@ -22,6 +22,8 @@ public sealed class MenuWiringTests
 
         m.Click("Reset");
         Assert.True(page.confirm!.activeSelf);
+        // The first Esc answers the question (no reset), the second leaves the page.
+        m.Key(Key.Escape);
         m.Key(Key.Escape);
         m.Host.RunFrames(1);
         Assert.Equal("main", m.Menu.currentPage);

@@ -55,6 +55,20 @@ public sealed class StatisticsTests : IDisposable
         Assert.Equal(new DailyResult(true, 6, 63), data.daily[day.AddDays(1)]);
     }
 
+    [Fact]
+    public void TheSameGameEndingAgainIsNotCountedTwice()
+    {
+        Statistics.RecordGame(1, true, 10, 50, gameId: "A");
+        Statistics.RecordGame(1, true, 10, 50, gameId: "A");
+        Statistics.RecordGame(1, false, 0, 40, gameId: "B");
+        Statistics.RecordGame(1, true, 10, 50, gameId: "A");
+        Statistics.RecordGame(1, true, 4, 50);
+        Statistics.RecordGame(1, true, 4, 50);
+
+        var all = Statistics.Load().all;
+        Assert.Equal((5, 4, 3), (all.played, all.won, all.currentStreak));
+    }
+
     [Theory]
     [InlineData(0, 1, 0)]
     [InlineData(5, 1, 0)]
@@ -69,10 +83,11 @@ public sealed class StatisticsTests : IDisposable
     [Fact]
     public void TheFileIsWrittenWholeAndReadBack()
     {
-        Statistics.RecordGame(4, true, 2, 66, daily: true, dailyDate: new DateOnly(2027, 1, 2));
+        Statistics.RecordGame(4, true, 2, 66, daily: true, dailyDate: new DateOnly(2027, 1, 2), gameId: "0123abcd");
         Assert.False(File.Exists(Statistics.path + ".tmp"));
         var text = File.ReadAllText(Statistics.path);
         Assert.Contains("\"2027-01-02\"", text);
+        Assert.Equal("0123abcd", Statistics.Load().lastGame);
         var back = new StatisticsData();
         Assert.Null(Statistics.Parse(File.ReadAllBytes(Statistics.path), back));
         Assert.Equal(Statistics.Serialize(Statistics.Load()), Statistics.Serialize(back));

@@ -89,8 +89,10 @@ public sealed class EndAndResumeTests : IDisposable
         Assert.Same(panel, _f.Gm.endGame);
     }
 
-    [Fact]
-    public void LeavingAFinishedGameFadesDeletesTheSaveAndReturnsToTheMenu()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LeavingAFinishedGameFadesDeletesTheSaveAndReturnsToTheMenu(bool byKeyboard)
     {
         _f.Start();
         _f.UntilTurnStarts();
@@ -99,7 +101,9 @@ public sealed class EndAndResumeTests : IDisposable
         _f.Gm.CheckGameState();
         _f.Host.RunFrames(2);
 
-        _f.Click("FailedPanel");
+        if (byKeyboard) _f.Press(Key.Enter);
+        else _f.Click("FailedPanel");
+        Assert.True(GameSceneFixture.Find("Fade").activeSelf);
         Assert.True(File.Exists(_f.SavePath));
         Assert.True(_f.Host.RunUntil(() => SceneManager.activeScene.name == BootScenes.MainMenu, 400));
         Assert.False(File.Exists(_f.SavePath));
@@ -151,17 +155,19 @@ public sealed class EndAndResumeTests : IDisposable
         Assert.True(SaveFile.Load(_f.SavePath).Ok);
     }
 
-    [Fact]
-    public void AGameDecidedWhileSavedIsJudgedAgainWhenResumed()
+    [Theory]
+    [InlineData(5, 1)]
+    [InlineData(8, 2)]
+    public void AWholeGameEndsAndOnceDecidedIsJudgedAgainWhenResumed(int seed, int hands)
     {
-        _f.Start(seed: 5);
+        _f.Start(hands, seed);
         // Play the first card that fits, turn after turn, until the game is decided.
         for (var turn = 0; turn < 200 && !_f.Gm.isOver; turn++)
         {
             Assert.True(_f.Host.RunUntil(() => _f.Gm.isOver || (_f.Checker.State == CheckerState.Waiting && Time.timeScale == 1
                 && _f.Find<UIHands>("HandsPanel").cardBackEffect!.particleCount == 0), 600), "the game came to rest undecided");
             if (_f.Gm.isOver) break;
-            var slot = Enumerable.Range(0, 3).First(s => _f.Gm.GetCardPlaces(_f.Gm.Hands[0, s]) is { Count: > 0 });
+            var slot = Enumerable.Range(0, 3).First(s => _f.Gm.GetCardPlaces(_f.Gm.Hands[_f.Gm.activeHand, s]) is { Count: > 0 });
             _f.Gm.chosenCard = slot;
             _f.Host.RunFrames(1);
             _f.Ghost.SetGhost();
@@ -172,10 +178,11 @@ public sealed class EndAndResumeTests : IDisposable
         var reason = _f.Gm.endGame.failedToolTip!.text;
         var laid = _f.Gm.history.Count;
 
-        _f.Start(seed: 6, resume: true);
+        _f.Start(hands: 1, seed: 6, resume: true);
         _f.Host.RunFrames(3);
 
         Assert.True(_f.Gm.resumed);
+        Assert.Equal(hands, _f.Gm.handsCount);
         Assert.Equal(laid, _f.Gm.history.Count);
         Assert.True(_f.Gm.isOver);
         Assert.Equal(victory, _f.Gm.endGame!.victory);

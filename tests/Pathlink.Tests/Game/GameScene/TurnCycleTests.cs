@@ -36,6 +36,12 @@ public sealed class TurnCycleTests : IDisposable
         Assert.True(saved.Ok, saved.Message);
         Assert.Equal(hands * 3, saved.Data!.TopCardNum);
         Assert.Equal(0, saved.Data.ActiveHand);
+        // Every row of the panel lies on the screen.
+        for (var h = 0; h < hands; h++)
+        {
+            var rect = GameSceneFixture.Find("Hand" + h).GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.InRange(rect.x, 0, 1280 - rect.width);
+        }
         // The panel shows the dealt cards and the deck count.
         Assert.Equal((69 - hands * 3).ToString(), GameSceneFixture.Find("DeckCount").GetComponent<Text>()!.text);
         Assert.Equal(Color.White, GameSceneFixture.Find("Slot" + (hands - 1) + "2").GetComponent<UICard>()!.icon!.color);
@@ -148,6 +154,33 @@ public sealed class TurnCycleTests : IDisposable
         Assert.Equal(1, _f.Gm.activeHand);
         Assert.Equal(1, SaveFile.Load(_f.SavePath).Data!.ActiveHand);
         Assert.False(hint.activeSelf);
+        // The card just laid is marked, under both of its cells.
+        var mark = GameSceneFixture.Find("LastLaid");
+        Assert.True(mark.activeSelf);
+        var middle = CardPose.Middle(state, pos.x, pos.y);
+        Assert.Equal(middle.X, mark.transform.position.X, 3);
+        Assert.Equal(middle.Z, mark.transform.position.Z, 3);
+    }
+
+    [Fact]
+    public void AfterTheDeckHasRunOutEachTurnIsStillSaved()
+    {
+        _f.Start();
+        _f.UntilTurnStarts();
+        _f.Gm.topCardNum = _f.Gm.GameDesk.Length;
+
+        _f.Press(Key.Digit1);
+        _f.Press(Key.Enter);
+        _f.Host.RunFrames(5);
+
+        // The empty draw of the refill and the empty draw of the new turn both count.
+        Assert.Equal(_f.Gm.GameDesk.Length + 2, _f.Gm.topCardNum);
+        Assert.Equal(-1, _f.Gm.Hands[0, 0]);
+        var text = System.Text.Encoding.ASCII.GetString(Pathlink.Rules.PlatformTools.DecryptFile(_f.SavePath)!);
+        using var saved = System.Text.Json.JsonDocument.Parse(text);
+        Assert.Equal(_f.Gm.topCardNum, saved.RootElement.GetProperty("TopCardNum").GetInt32());
+        Assert.Equal(2, saved.RootElement.GetProperty("History").GetArrayLength());
+        Assert.Equal(-1, saved.RootElement.GetProperty("Hands")[0].GetInt32());
     }
 
     [Fact]

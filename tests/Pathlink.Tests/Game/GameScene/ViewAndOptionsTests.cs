@@ -36,11 +36,14 @@ public sealed class ViewAndOptionsTests : IDisposable
         _f.Host.Drag(OverBoard, OverBoard + new Vector2(0, 120));
         Assert.NotEqual(target, ghost.cameraTargetPosition);
 
-        // A drag that begins on the pause button belongs to the interface.
+        // A drag that begins on the pause button belongs to the interface, one on a card slot to the tap.
         target = ghost.cameraTargetPosition;
-        var button = GameSceneFixture.CentreOf(GameSceneFixture.Find("PauseButton"));
-        _f.Host.Drag(button, button + new Vector2(-200, 150));
-        Assert.Equal(target, ghost.cameraTargetPosition);
+        foreach (var name in new[] { "PauseButton", "Slot01" })
+        {
+            var from = GameSceneFixture.CentreOf(GameSceneFixture.Find(name));
+            _f.Host.Drag(from, from + new Vector2(-200, -150));
+            Assert.Equal(target, ghost.cameraTargetPosition);
+        }
     }
 
     [Fact]

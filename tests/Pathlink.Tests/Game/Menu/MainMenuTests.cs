@@ -116,13 +116,14 @@ public sealed class MainMenuTests
     [InlineData("Skins", "skins")]
     [InlineData("Rules", "rules")]
     [InlineData("Options", "options")]
+    [InlineData("Statistics", "statistics")]
     public void EachPageShowsAloneAndEscGoesBackToTheMainPage(string button, string page)
     {
         using var m = new MenuFixture();
         m.Click(button);
 
         Assert.Equal(page, m.Menu.currentPage);
-        var pages = new[] { m.Menu.main!, m.Menu.skins!, m.Menu.rules!, m.Menu.options! };
+        var pages = new[] { m.Menu.main!, m.Menu.skins!, m.Menu.rules!, m.Menu.options!, m.Menu.statistics! };
         Assert.Single(pages, p => p.gameObject.activeSelf);
 
         m.Key(Key.Escape);
@@ -133,6 +134,36 @@ public sealed class MainMenuTests
         m.Key(Key.Escape);
         Assert.Equal("main", m.Menu.currentPage);
         Assert.False(m.Host.Loop.QuitRequested);
+    }
+
+    [Fact]
+    public void EscAnswersTheStatisticsQuestionBeforeItLeavesThePage()
+    {
+        using var m = new MenuFixture();
+        m.Click("Statistics");
+        m.Click("Reset");
+        Assert.True(m.Menu.statisticsQuestion!.activeSelf);
+
+        m.Key(Key.Escape);
+        Assert.False(m.Menu.statisticsQuestion.activeSelf);
+        Assert.Equal("statistics", m.Menu.currentPage);
+
+        m.Key(Key.Escape);
+        Assert.Equal("main", m.Menu.currentPage);
+    }
+
+    [Fact]
+    public void TheDailyDealStartsOneNewGameAndIsOutOfUseWhileItLoads()
+    {
+        using var m = new MenuFixture(before: () => File.WriteAllText(SavePath, "saved"));
+        var daily = Find("Daily").GetComponent<Button>()!;
+        daily.onClick.Invoke();
+        Assert.False(daily.interactable);
+        Find("Continue").GetComponent<Button>()!.onClick.Invoke();
+        m.Host.RunFrames(2);
+
+        Assert.Equal(1, m.GameScenesBuilt);
+        Assert.False(m.ResumeAsked);
     }
 
     [Fact]
