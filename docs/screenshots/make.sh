@@ -1,0 +1,60 @@
+#!/usr/bin/env bash
+# Remakes the README's screenshots. The program draws each one itself, in a window on a virtual
+# display (Xvfb), through its own options: --data-dir with a settings file that picks the skin,
+# --seed for a reproducible deal and bot, --autoplay for a game in progress, --frames and
+# --screenshot for the picture. The end panel shows for a moment only (the bot leaves it at
+# once), so that run is repeated with a growing frame count until the program's --ui-map says the
+# end panel was on screen in the last frame. pngquant and optipng, when installed, make the files
+# smaller. Needs: the .NET 10 SDK, xvfb-run, and the libraries listed in the README.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+out=docs/screenshots
+size=1280x720
+
+dotnet build src/Pathlink -nologo -v q >/dev/null
+dll=src/Pathlink/bin/Debug/net10.0/Pathlink.dll
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+# run NAME SKIN PNG ARGS...: one run in a fresh data folder of its own, in English, in SKIN.
+run() {
+    local dir=$work/$1 skin=$2 png=$3
+    shift 3
+    rm -rf "$dir"
+    mkdir -p "$dir"
+    printf '{\n  "SkinName": "%s",\n  "Language": "en-US"\n}\n' "$skin" >"$dir/settings.json"
+    xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$dll" --data-dir "$dir" --size "$size" --screenshot "$png" "$@" >/dev/null
+}
+
+# end_panel SKIN PNG SEED FROM TO: a game played by the bot until its end panel is in the last frame.
+end_panel() {
+    local skin=$1 png=$2 seed=$3 frames map=$work/ui-map.txt last=$work/ui-map.last
+    for frames in $(seq "$4" 15 "$5"); do
+        rm -f "$last"
+        run end "$skin" "$png" --scene GameScene --seed "$seed" --autoplay --frames "$frames" --ui-map "$map" &
+        local pid=$!
+        # The map is removed when the program ends: keep the last one it wrote.
+        while kill -0 "$pid" 2>/dev/null; do
+            [ -s "$map" ] && cp "$map" "$last" 2>/dev/null || true
+            sleep 0.02
+        done
+        wait "$pid"
+        if [ -f "$last" ] && grep -qE '^(FailedPanel|VictoryPanel)'$'\t' "$last"; then
+            echo "end panel at frame $frames"
+            return 0
+        fi
+    done
+    echo "no end panel between frames $4 and $5" >&2
+    return 1
+}
+
+run menu Skin3 "$out/menu.png" --seed 4 --frames 240
+run loopfish Skin3 "$out/game-loopfish.png" --scene GameScene --seed 1 --autoplay --frames 1300
+run cindrake Skin2 "$out/game-cindrake.png" --scene GameScene --seed 6 --autoplay --frames 1150
+end_panel Skin4 "$out/end-panel.png" 2 720 1200
+
+for png in "$out"/*.png; do
+    if command -v pngquant >/dev/null; then pngquant --quality 75-95 --speed 1 --strip --force --output "$png" "$png"; fi
+    if command -v optipng >/dev/null; then optipng -quiet -o2 "$png"; fi
+done
+ls -l "$out"/*.png
