@@ -5,13 +5,22 @@ namespace Pathlink.Bench;
 public static class Program
 {
     /// <summary>
-    /// "--quick" prints the short ratio report in a few seconds; any other arguments go to
+    /// "--quick" prints the short ratio report (and the start-up line) in a few seconds; any other arguments go to
     /// BenchmarkDotNet, which finds every benchmark class of this assembly.
     /// </summary>
     public static int Main(string[] args)
     {
         if (args is ["--quick"])
             return QuickReport.Run(Console.Out);
+        // The frame line of the quick report alone.
+        if (args is ["--quick-frame"])
+        {
+            GameFrameScene.Report(Console.Out);
+            return 0;
+        }
+        // The yardstick of the start-up line, run by it as a child process.
+        if (args is [StartupReport.BareWindowArgument])
+            return Pathlink.Engine.Raylib.BareWindow.Run(Console.Out);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -40,6 +40,8 @@ public static class QuickReport
         }
         GC.KeepAlive(sink);
         WriteSolverLine(output);
+        StartupReport.Run(output);
+        GameFrameScene.Report(output);
         return 0;
     }
 

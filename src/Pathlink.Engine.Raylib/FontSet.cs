@@ -6,85 +6,104 @@ using static Raylib_cs.Raylib;
 namespace Pathlink.Engine.Raylib;
 
 /// <summary>
-/// The interface font, rasterised at a few sizes. Each drawing picks the smallest loaded size at
-/// least as tall as the text (so glyphs are scaled down, never blown up, within the range) with
-/// bilinear filtering; measuring uses the same size, so measured and drawn widths agree.
+/// The interface font, rasterised at a few sizes. Each drawing picks the smallest size at least as
+/// tall as the text (so glyphs are scaled down, never blown up, within the range) with bilinear
+/// filtering; measuring uses the same size, so measured and drawn widths agree.
+/// A size is rasterised when it is first used. The small sizes carry every letter of the glyph
+/// set; the large ones (a title, a score), whose atlases would take tens of megabytes for all of
+/// them, carry ASCII and the letters text has shown at them so far.
 /// A line of text takes <see cref="LineHeight"/> times the font size, with the glyphs centred in it.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
     /// <summary>The rasterised sizes; the largest covers a 96-pixel title scaled up for a 1080-line window.</summary>
     public static readonly int[] Sizes = [20, 36, 64, 128];
+    /// <summary>Sizes from this one up carry only ASCII and the letters met so far.</summary>
+    public const int FirstLargeSize = 36;
     /// <summary>Height of a line box per pixel of font size (the same as the headless estimate).</summary>
     public const float LineHeight = 1.2f;
 
     private readonly GlyphSet _glyphs;
     private readonly List<string> _candidates;
     private readonly List<int> _pending = new();
-    private Font[] _fonts = [];
+    /// <summary>The loaded font per size; unloaded ones are null. The built-in font is the one entry when it stands in.</summary>
+    private Font?[] _fonts = [];
+    /// <summary>The letters each large size is (or is to be) loaded with; null for the small sizes, which take the whole set.</summary>
+    private readonly GlyphSet?[] _largeGlyphs = new GlyphSet?[Sizes.Length];
+    /// <summary>Fonts replaced during a frame, unloaded once it is drawn.</summary>
+    private readonly List<Font> _retired = new();
 
     /// <summary>The font file in use; null when raylib's built-in font stands in.</summary>
     public string? FilePath { get; private set; }
     public bool IsFallback => FilePath == null;
+    /// <summary>How many sizes are rasterised now.</summary>
+    public int LoadedSizes => _fonts.Count(f => f != null);
 
     public FontSet(GlyphSet glyphs, IEnumerable<string> candidates)
     {
         _glyphs = glyphs;
         _candidates = candidates.ToList();
+        for (int i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= FirstLargeSize)
+            {
+                // ASCII to start with: raylib sizes the atlas by the glyphs' area, and for only a
+                // few large glyphs it makes one too short to hold them.
+                var large = new GlyphSet(withDefaults: false);
+                large.AddRange(0x20, 0x7E);
+                _largeGlyphs[i] = large;
+            }
         Load();
     }
 
+    /// <summary>Finds the font file: the first candidate with Latin and Cyrillic letters, tried at the smallest size.</summary>
     private void Load()
     {
         int[] codepoints = _glyphs.ToArray();
         string? latinOnly = null;
         foreach (var path in _candidates)
         {
-            var fonts = LoadSizes(path, codepoints);
-            if (fonts == null) continue;
-            if (Covers(fonts[0], 'A') && Covers(fonts[0], 'Ж'))
+            if (LoadSize(path, 0, codepoints) is not { } font) continue;
+            if (Covers(font, 'A') && Covers(font, 'Ж'))
             {
-                Use(fonts, path);
+                Use(font, path);
                 return;
             }
-            if (latinOnly == null && Covers(fonts[0], 'A')) latinOnly = path;
-            foreach (var f in fonts) UnloadFont(f);
+            if (latinOnly == null && Covers(font, 'A')) latinOnly = path;
+            UnloadFont(font);
         }
-        if (latinOnly != null)
+        if (latinOnly != null && LoadSize(latinOnly, 0, codepoints) is { } latin)
         {
             Debug.LogWarning($"no font with Cyrillic letters found; using {latinOnly}, Cyrillic text will show as '?'");
-            Use(LoadSizes(latinOnly, codepoints)!, latinOnly);
+            Use(latin, latinOnly);
             return;
         }
         Debug.LogWarning("no usable system font found (tried fc-match and the DejaVu paths); " +
                            "using raylib's built-in font, which has Latin letters only");
-        var builtIn = GetFontDefault();
-        _fonts = [builtIn];
+        _fonts = [GetFontDefault()];
         FilePath = null;
     }
 
-    private void Use(Font[] fonts, string path)
+    private void Use(Font smallest, string path)
     {
-        _fonts = fonts;
+        _fonts = new Font?[Sizes.Length];
+        _fonts[0] = smallest;
         FilePath = path;
-        foreach (var f in fonts) SetTextureFilter(f.Texture, TextureFilter.Bilinear);
     }
 
-    private static Font[]? LoadSizes(string path, int[] codepoints)
+    /// <summary>Rasterises one size; null when the file gives no usable font.</summary>
+    private static Font? LoadSize(string path, int index, int[] codepoints)
     {
-        var fonts = new List<Font>();
-        foreach (int size in Sizes)
+        var font = LoadFontEx(path, Sizes[index], codepoints, codepoints.Length);
+        if (!IsFontValid(font) || font.GlyphCount == 0)
         {
-            var font = LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (!IsFontValid(font) || font.GlyphCount == 0)
-            {
-                foreach (var f in fonts) UnloadFont(f);
-                return null;
-            }
-            fonts.Add(font);
+            if (IsFontValid(font)) UnloadFont(font);
+            return null;
         }
-        return fonts.ToArray();
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
     }
+
+    private int[] CodepointsOf(int index) => (_largeGlyphs[index] ?? _glyphs).ToArray();
 
     /// <summary>True when the font really has the letter (raylib keeps a blank, advance-less slot for missing ones).</summary>
     public static bool Covers(Font font, int codepoint)
@@ -96,22 +115,50 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>True when the letter is drawn from the loaded font rather than as a stand-in.</summary>
-    public bool HasGlyph(int codepoint) => Covers(_fonts[^1], codepoint);
+    public bool HasGlyph(int codepoint) => _fonts[0] is { } font && Covers(font, codepoint);
 
-    private Font Pick(float size)
+    /// <summary>The font for text of this size, rasterised now if this is its first use, with the
+    /// letters of <paramref name="text"/> when the size is a large one.</summary>
+    private Font Pick(float size, string text)
     {
-        if (_fonts.Length == 1) return _fonts[0];
+        if (_fonts.Length == 1) return _fonts[0]!.Value;
+        int index = Sizes.Length - 1;
         for (int i = 0; i < Sizes.Length; i++)
-            if (Sizes[i] >= size) return _fonts[i];
-        return _fonts[^1];
+            if (Sizes[i] >= size) { index = i; break; }
+        bool grew = false;
+        if (_largeGlyphs[index] is { } large)
+            foreach (var rune in text.EnumerateRunes())
+                if (GlyphSet.IsPrintable(rune) && !large.Contains(rune.Value))
+                {
+                    // A letter of an accented Latin or a Cyrillic text brings its whole block, so
+                    // a change of language rasterises a size again once, not once per new letter.
+                    var (first, last) = BlockOf(rune.Value);
+                    large.AddRange(first, last);
+                    grew = true;
+                }
+        if (_fonts[index] is { } loaded && !grew) return loaded;
+        var font = LoadSize(FilePath!, index, CodepointsOf(index));
+        if (font == null) return _fonts[index] ?? _fonts[0]!.Value;
+        // The old atlas may already be part of this frame's drawing: it goes once the frame is drawn.
+        if (_fonts[index] is { } old) _retired.Add(old);
+        _fonts[index] = font;
+        return font.Value;
     }
+
+    /// <summary>The range of letters loaded together with this one at a large size.</summary>
+    internal static (int first, int last) BlockOf(int codepoint) => codepoint switch
+    {
+        >= 0xA0 and <= 0x17F => (0xA0, 0x17F),
+        >= 0x400 and <= 0x45F => (0x400, 0x45F),
+        _ => (codepoint, codepoint),
+    };
 
     public Vector2 Measure(string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(size, 0) * LineHeight);
         // Carriage returns of Windows line ends take no room and draw nothing.
         if (text.Contains('\r')) text = text.Replace("\r", "");
-        var font = Pick(size);
+        var font = Pick(size, text);
         if (!text.Contains('\n')) return new Vector2(MeasureTextEx(font, text, size, 0).X, size * LineHeight);
         float width = 0;
         int lines = 0;
@@ -129,7 +176,7 @@ internal sealed unsafe class FontSet : IDisposable
         if (string.IsNullOrEmpty(text) || size <= 0) return;
         if (text.Contains('\r')) text = text.Replace("\r", "");
         Notice(text);
-        var font = Pick(size);
+        var font = Pick(size, text);
         float y = topLeft.Y + size * (LineHeight - 1f) / 2f;
         if (!text.Contains('\n'))
         {
@@ -153,24 +200,35 @@ internal sealed unsafe class FontSet : IDisposable
                 _pending.Add(rune.Value);
     }
 
-    /// <summary>Loads the font again when text used letters it lacked. Letters the font file does
-    /// not have are tried once only.</summary>
+    /// <summary>After a frame: unloads the atlases replaced during it, and loads the small sizes
+    /// again when text used letters they lacked. Letters the font file does not have are tried once only.</summary>
     public bool ReloadIfNeeded()
     {
+        foreach (var old in _retired) UnloadFont(old);
+        _retired.Clear();
         if (_pending.Count == 0) return false;
         foreach (int c in _pending) _glyphs.Add(c);
         _pending.Clear();
-        var fonts = FilePath == null ? null : LoadSizes(FilePath, _glyphs.ToArray());
-        if (fonts == null) return false;
-        Unload();
-        Use(fonts, FilePath!);
-        return true;
+        if (FilePath == null) return false;
+        bool reloaded = false;
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            if (_largeGlyphs[i] != null || _fonts[i] is not { } old) continue;
+            if (LoadSize(FilePath, i, CodepointsOf(i)) is not { } font) continue;
+            UnloadFont(old);
+            _fonts[i] = font;
+            reloaded = true;
+        }
+        return reloaded;
     }
 
     private void Unload()
     {
+        foreach (var old in _retired) UnloadFont(old);
+        _retired.Clear();
         if (!IsFallback)
-            foreach (var f in _fonts) UnloadFont(f);
+            foreach (var f in _fonts)
+                if (f is { } font) UnloadFont(font);
         _fonts = [];
     }
 

@@ -46,11 +46,28 @@ internal sealed unsafe class FrameRenderer : IDisposable
         if (frame.skyTexture is { IsReleased: false } sky)
         {
             var texture = Cache.GetTexture(sky);
-            DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+            DrawTexturePro(texture, ToRectangle(SkySource(texture.Width, texture.Height, width, height)),
                 new Rectangle(0, 0, width, height), Vector2.Zero, 0, GpuCache.ToRaylib(frame.skyTint));
         }
         if (frame.camera is { } camera) DrawWorld(frame, camera, width, height);
         DrawInterface(frame, width, height);
+    }
+
+    /// <summary>The part of the sky picture that covers a window of this size: the picture keeps its
+    /// proportions and the middle of it is shown, cut at the sides of a tall window or at the top
+    /// and bottom of a wide one.</summary>
+    internal static RectF SkySource(int textureWidth, int textureHeight, int width, int height)
+    {
+        if (textureWidth <= 0 || textureHeight <= 0 || width <= 0 || height <= 0)
+            return new RectF(0, 0, Math.Max(textureWidth, 0), Math.Max(textureHeight, 0));
+        float windowAspect = (float)width / height, textureAspect = (float)textureWidth / textureHeight;
+        if (windowAspect > textureAspect)
+        {
+            float h = textureWidth / windowAspect;
+            return new RectF(0, (textureHeight - h) / 2, textureWidth, h);
+        }
+        float w = textureHeight * windowAspect;
+        return new RectF((textureWidth - w) / 2, 0, w, textureHeight);
     }
 
     private void DrawWorld(RenderFrame frame, CameraView camera, int width, int height)
@@ -100,7 +117,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.DisableDepthTest();
-            Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+            // Back to the whole window. rlgl's own framebuffer size is the one the window opened
+            // with and is not updated when the window is resized or goes fullscreen; the render
+            // size is the window's current one.
+            Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
         }
     }
 

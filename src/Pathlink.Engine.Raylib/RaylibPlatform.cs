@@ -16,6 +16,9 @@ public sealed record WindowOptions
     public bool Audio { get; init; } = true;
 }
 
+/// <summary>Thrown when a system library the window needs is missing; the message names it.</summary>
+public sealed class MissingLibraryException(string message) : Exception(message);
+
 /// <summary>Thrown when there is no display to open a window on.</summary>
 public sealed class NoDisplayException() : Exception(RaylibPlatform.NoDisplayMessage);
 
@@ -57,6 +60,21 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
 
     private static readonly Lazy<bool> OwnDisplay = new(() => HasDisplay(Environment.GetEnvironmentVariable, X11.CanOpen));
 
+    public const string NoGlxMessage =
+        "OpenGL cannot draw on this display: no GLX driver answers (on Debian or Ubuntu: apt install libglx-mesa0 libgl1-mesa-dri)";
+
+    /// <summary>Why a window cannot be opened in this process (a system library missing, no
+    /// display, no OpenGL driver for the display), or null when it can. raylib would crash the
+    /// process in each of these cases, so they are found out first.</summary>
+    public static string? WhyNoWindow()
+    {
+        if (SystemLibraries.ForThisProcess.Error is { } missing) return missing;
+        if (!HasDisplay()) return NoDisplayMessage;
+        return OwnGlx.Value ? null : NoGlxMessage;
+    }
+
+    private static readonly Lazy<bool> OwnGlx = new(() => X11.HasGlx(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
+
     private static class X11
     {
         private const string Library = "libX11.so.6";
@@ -66,6 +84,40 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
 
         [DllImport(Library)]
         private static extern int XCloseDisplay(IntPtr display);
+
+        [DllImport(Library)]
+        private static extern int XDefaultScreen(IntPtr display);
+
+        [DllImport(Library)]
+        private static extern int XFree(IntPtr data);
+
+        /// <summary>True when OpenGL can draw on the display: some GLX frame buffer setup is offered.
+        /// Without a GLX driver (Mesa's is libglx-mesa0) GLFW finds none and raylib then crashes.</summary>
+        public static bool HasGlx(string name)
+        {
+            try
+            {
+                // The library is kept loaded: the window uses it next.
+                if (!NativeLibrary.TryLoad("libGLX.so.0", out var gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl)) return false;
+                if (!NativeLibrary.TryGetExport(gl, "glXGetFBConfigs", out var getConfigs)) return false;
+                var display = XOpenDisplay(name);
+                // No connection now is the display's fault, reported by the display check.
+                if (display == IntPtr.Zero) return true;
+                int count = 0;
+                var configs = ((delegate* unmanaged<IntPtr, int, int*, IntPtr>)getConfigs)(display, XDefaultScreen(display), &count);
+                if (configs != IntPtr.Zero) XFree(configs);
+                // The connection stays open until the window is: closing it would unload the
+                // driver it loaded, and the window would load it all over again.
+                _probe = display;
+                return count > 0;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                return false;
+            }
+        }
+
+        private static IntPtr _probe;
 
         /// <summary>Connects and disconnects. A server may refuse a connection that follows a
         /// closed one too quickly, so a refusal is tried again twice after a short pause.</summary>
@@ -88,32 +140,51 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
                 return false;
             }
         }
+
+        /// <summary>Closes the connection the driver check left open.</summary>
+        public static void CloseProbe()
+        {
+            if (_probe == IntPtr.Zero) return;
+            XCloseDisplay(_probe);
+            _probe = IntPtr.Zero;
+        }
     }
+
+    /// <summary>The engine key for one of raylib's key codes (GLFW's numbering); <see cref="Key.None"/> for keys the game does not use.</summary>
+    internal static Key KeyFromCode(int code) => KeyMap.ToKey((KeyboardKey)code);
 
     /// <summary>Adds the letters of a text to those the font is loaded with.</summary>
     public static void AddGlyphs(string text) => Glyphs.Add(text);
 
-    /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> without a display (raylib
-    /// would crash the process) and <see cref="InvalidOperationException"/> when the window or its
+    /// <summary>Opens the window. Throws <see cref="MissingLibraryException"/> without OpenGL, its
+    /// driver or X11,
+    /// <see cref="NoDisplayException"/> without a display (raylib would crash the process either way) and <see cref="InvalidOperationException"/> when the window or its
     /// graphics context cannot be created.</summary>
     public RaylibPlatform(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        if (!HasDisplay()) throw new NoDisplayException();
+        if (WhyNoWindow() is { } reason)
+            throw reason == NoDisplayMessage ? new NoDisplayException() : new MissingLibraryException(reason);
+        foreach (var warning in SystemLibraries.ForThisProcess.Warnings) Debug.LogWarning(warning);
+        // The font search asks fontconfig in a child process: it runs while the window opens.
+        var fontCandidates = Task.Run(() => FontLocator.Candidates());
         RaylibTrace.Install();
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
+        X11.CloseProbe();
         if (!IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
         // Esc belongs to the game (pause, back), not to raylib's quit.
         SetExitKey(KeyboardKey.Null);
+        GlfwEvents.Install();
+        if (!GlfwEvents.Installed) Debug.LogWarning($"input events: {GlfwEvents.Failure}; quick clicks within one frame may be lost");
         SetWindowMinSize(320, 240);
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         TargetFps = refresh > 0 ? refresh : 60;
-        SetTargetFPS(TargetFps);
+        FrameCap = TargetFps;
         try
         {
-            _renderer = new FrameRenderer(Glyphs, FontLocator.Candidates());
+            _renderer = new FrameRenderer(Glyphs, fontCandidates.GetAwaiter().GetResult());
         }
         catch
         {
@@ -121,17 +192,51 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
             throw;
         }
         if (options.Audio) _audio = new RaylibAudio();
-        if (options.Fullscreen) SetFullscreen(true);
+        if (options.Fullscreen) ApplyFullscreen(true);
     }
 
-    public bool IsHeadless => false;
     public int Width => GetScreenWidth();
     public int Height => GetScreenHeight();
     public bool CloseRequested => WindowShouldClose();
-    public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
-    /// <summary>Frames per second the loop is held to: the monitor's refresh rate, 60 when unknown.</summary>
+    /// <summary>True when the window covers the monitor, or the game asked for that and the
+    /// window host has not applied it yet.</summary>
+    public bool IsFullscreen => _requestedFullscreen ?? IsWindowFullscreen;
+    /// <summary>True when the window covers the monitor now.</summary>
+    internal bool IsWindowFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+    /// <summary>The monitor's refresh rate, 60 when unknown: the rate the loop is held to unless
+    /// <see cref="FrameCap"/> says otherwise.</summary>
     public int TargetFps { get; }
+    /// <summary>Whether presses and releases come as events from the window (see <see cref="PollInput"/>).</summary>
+    public bool HasInputEvents => GlfwEvents.Installed;
+
+    /// <summary>Frames per second the loop is held to at most; 0 runs it as fast as it goes.</summary>
+    public int FrameCap
+    {
+        get => _frameCap;
+        set
+        {
+            _frameCap = Math.Max(0, value);
+            SetTargetFPS(_frameCap);
+        }
+    }
+
+    private int _frameCap;
+    private bool? _requestedFullscreen;
+
+    /// <summary>A fullscreen change the game asked for, waiting for the window host to apply it
+    /// between frames (so the host can tell the window's own size from the monitor's).</summary>
+    internal bool? TakeFullscreenRequest()
+    {
+        var request = _requestedFullscreen;
+        _requestedFullscreen = null;
+        return request;
+    }
+
+    /// <summary>True while a window host runs the loop and applies fullscreen changes itself.</summary>
+    internal bool HostAppliesFullscreen { get; set; }
     public bool HasSound => _audio?.IsReady == true;
+    /// <summary>When the first frame was on the screen, in milliseconds after the process started.</summary>
+    public double? FirstFrameMs { get; private set; }
     /// <summary>The font file the interface text comes from; null when raylib's built-in font stands in.</summary>
     public string? FontPath => _renderer.Fonts.FilePath;
 
@@ -154,28 +259,51 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         return Math.Clamp(GetFrameTime(), 0f, 0.25f);
     }
 
+    /// <summary>
+    /// The window's input of this frame: the held state at its end and, in order, the presses and
+    /// releases that happened in it, as the GLFW callbacks saw them (with the modifiers of that
+    /// moment). Without the callbacks, raylib's queue of key presses and its pressed and released
+    /// state stand in: a click within one frame is then lost, and the modifiers are those held at
+    /// the end of the frame.
+    /// </summary>
     public void PollInput(InputState input)
     {
         input.BeginFrame();
-        input.mousePosition = GetMousePosition();
-        input.mouseDown[0] = IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        input.mouseDown[1] = IsMouseButtonDown(Raylib_cs.MouseButton.Right);
-        input.mouseDown[2] = IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
-        input.wheel = GetMouseWheelMove();
-        input.mouseInside = IsCursorOnScreen();
-        input.keysDown.Clear();
+        input.MousePosition = GetMousePosition();
+        input.MouseDown[0] = IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        input.MouseDown[1] = IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        input.MouseDown[2] = IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        input.Wheel = GetMouseWheelMove();
+        input.MouseInside = IsCursorOnScreen();
+        input.KeysDown.Clear();
         var pairs = KeyMap.Pairs;
         for (int i = 0; i < pairs.Count; i++)
-            if (IsKeyDown(pairs[i].raylib)) input.keysDown.Add(pairs[i].key);
-        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+            if (IsKeyDown(pairs[i].raylib)) input.KeysDown.Add(pairs[i].key);
+        if (GlfwEvents.Installed)
         {
-            var key = KeyMap.ToKey((KeyboardKey)code);
-            if (key != Key.None && !input.keysPressed.Contains(key)) input.keysPressed.Add(key);
+            GlfwEvents.Drain(input);
+            // raylib's queue is read to keep it from filling; the callbacks saw the same presses.
+            while (GetKeyPressed() != 0) { }
         }
-        input.touches.Clear();
+        else
+        {
+            for (int b = 0; b < 3; b++)
+            {
+                var button = (Raylib_cs.MouseButton)b;
+                if (IsMouseButtonPressed(button)) input.Events.Add(new InputEvent(InputEventKind.MouseDown, Key.None, (MouseButton)b, input.MousePosition, input.HeldModifiers));
+                if (IsMouseButtonReleased(button)) input.Events.Add(new InputEvent(InputEventKind.MouseUp, Key.None, (MouseButton)b, input.MousePosition, input.HeldModifiers));
+            }
+            // The queue holds every press of the frame, also of keys already released again.
+            for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+            {
+                var key = KeyMap.ToKey((KeyboardKey)code);
+                if (key != Key.None) input.Events.Add(new InputEvent(InputEventKind.KeyDown, key, default, input.MousePosition, input.HeldModifiers));
+            }
+        }
+        input.Touches.Clear();
         // Desktop GLFW reports no touch points (the mouse stands in for finger 0); real ones are passed on.
         int touches = GetTouchPointCount();
-        for (int i = 0; i < touches; i++) input.touches.Add(GetTouchPosition(i));
+        for (int i = 0; i < touches; i++) input.Touches.Add(GetTouchPosition(i));
     }
 
     public void Render(RenderFrame frame)
@@ -189,6 +317,12 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         {
             // Always close the frame, so one failed drawing does not leave raylib mid-frame.
             EndDrawing();
+        }
+        if (FirstFrameMs == null)
+        {
+            FirstFrameMs = ProcessMemory.SinceStart();
+            Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"first frame shown {FirstFrameMs:F0} ms after the process started"));
         }
         Remember(frame);
         var released = GpuResources.DrainReleased();
@@ -268,12 +402,24 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         }
     }
 
+    /// <summary>Asks for fullscreen or a window. Under a window host the change is made after the
+    /// current frame; without one, at once.</summary>
     public void SetFullscreen(bool fullscreen)
+    {
+        if (HostAppliesFullscreen) _requestedFullscreen = fullscreen == IsWindowFullscreen ? null : fullscreen;
+        else ApplyFullscreen(fullscreen);
+    }
+
+    /// <summary>Goes fullscreen or back to the window now.</summary>
+    internal void ApplyFullscreen(bool fullscreen)
     {
         // Borderless fullscreen covers the monitor at its own resolution and returns to the
         // previous window size and place when left.
-        if (fullscreen != IsFullscreen) ToggleBorderlessWindowed();
+        if (fullscreen != IsWindowFullscreen) ToggleBorderlessWindowed();
     }
+
+    /// <summary>Asks the window for a new size in pixels; the window system applies it within a few frames.</summary>
+    public void Resize(int width, int height) => SetWindowSize(Math.Max(width, 1), Math.Max(height, 1));
 
     public void PlaySound(AudioClip clip, float volume) => _audio?.Play(clip, volume);
 
@@ -284,5 +430,6 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         _renderer.Dispose();
         _audio?.Dispose();
         CloseWindow();
+        GlfwEvents.Uninstall();
     }
 }

@@ -19,6 +19,10 @@ public static unsafe class RaylibTrace
         _installed = true;
     }
 
+    /// <summary>Has raylib read a file that is not there, which it answers with a warning naming
+    /// the file: a way to see its messages arrive, formatted, without a window.</summary>
+    internal static void ReadMissingFile(string path) => UnloadImage(LoadImage(path));
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnTrace(int logLevel, sbyte* text, sbyte* args)
     {

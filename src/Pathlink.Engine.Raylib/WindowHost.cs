@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Pathlink.Engine.Raylib;
 
 /// <summary>
@@ -16,11 +18,25 @@ public sealed class WindowHost : IDisposable
     private readonly bool _ownsPlatform;
     private readonly (int width, int height) _startSize;
     private (int width, int height)? _windowedSize;
-    private bool _justToggled;
+    /// <summary>Frames the window is given to settle at its new size after a fullscreen change.</summary>
+    private const int SettleFrames = 3;
+    private int _framesSinceToggle = SettleFrames;
+    /// <summary>Frames into a scene after which its start-up garbage is collected.</summary>
+    private const int CollectAfterFrames = 3;
+    private Scene _collectedScene;
+    private int _framesToCollect;
     private bool _disposed;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    private static bool _canTrim = true;
 
     public RaylibPlatform Platform { get; }
     public EngineLoop Loop { get; }
+
+    /// <summary>Scripted input (a bot, tests), added each frame to what the mouse and keyboard do.</summary>
+    public InputScript Script => Loop.Script;
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -41,6 +57,7 @@ public sealed class WindowHost : IDisposable
         _rememberSize = rememberSize;
         _ownsPlatform = ownsPlatform;
         _startSize = (platform.Width, platform.Height);
+        platform.HostAppliesFullscreen = true;
     }
 
     /// <summary>The window size the settings remember, the default when none (or nonsense) is stored.</summary>
@@ -53,17 +70,50 @@ public sealed class WindowHost : IDisposable
     public static bool IsSensibleSize(int width, int height) =>
         width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
 
-    /// <summary>Runs one frame; F11 pressed in it toggles fullscreen.</summary>
+    /// <summary>Runs one frame. F11 pressed in it, or a fullscreen change the game asked for, is
+    /// applied after it; a change asked for between frames (the stored option at start-up), before it.</summary>
     public void Step()
     {
+        if (Platform.TakeFullscreenRequest() is { } early) ApplyFullscreen(early);
         Loop.Step(Platform.FrameTime());
         FramesRun++;
-        bool toggle = Loop.input.keysPressed.Contains(Key.F11);
-        // The windowed size is what is remembered; right after a toggle the window may still
-        // report the size of the mode it left.
-        if (!toggle && !_justToggled && !Platform.IsFullscreen) _windowedSize = (Platform.Width, Platform.Height);
-        _justToggled = toggle;
-        if (toggle) Platform.SetFullscreen(!Platform.IsFullscreen);
+        CollectAfterSceneChange();
+        bool? request = Platform.TakeFullscreenRequest();
+        if (Loop.InputState.KeyWentDown(Key.F11)) request = !Platform.IsWindowFullscreen;
+        // The windowed size is what is remembered. For a few frames after a change the window may
+        // still report the size of the mode it left, so those frames are not taken.
+        if (_framesSinceToggle < SettleFrames) _framesSinceToggle++;
+        else if (!Platform.IsWindowFullscreen) _windowedSize = (Platform.Width, Platform.Height);
+        if (request is { } wanted) ApplyFullscreen(wanted);
+    }
+
+    private void ApplyFullscreen(bool fullscreen)
+    {
+        if (fullscreen == Platform.IsWindowFullscreen) return;
+        Platform.ApplyFullscreen(fullscreen);
+        _framesSinceToggle = 0;
+    }
+
+    /// <summary>A few frames into each scene, once what it builds and paints at its start is done,
+    /// one full compacting collection returns that work's garbage (large picture buffers above
+    /// all) to the system, instead of holding it until memory runs short. It takes a few
+    /// milliseconds, once per scene.</summary>
+    private void CollectAfterSceneChange()
+    {
+        var scene = SceneManager.activeScene;
+        if (scene != _collectedScene)
+        {
+            _collectedScene = scene;
+            _framesToCollect = CollectAfterFrames;
+        }
+        if (_framesToCollect <= 0 || --_framesToCollect > 0) return;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The native side too: the picture buffers the painting freed stay with the C allocator
+        // unless it is told to hand its free pages back (glibc; elsewhere there is nothing to call).
+        if (!_canTrim) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _canTrim = false; }
     }
 
     /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> frames have run.</summary>
@@ -87,10 +137,14 @@ public sealed class WindowHost : IDisposable
                 PlayerPrefs.SetInt(WidthKey, size.width);
                 PlayerPrefs.SetInt(HeightKey, size.height);
             }
+            var (resident, peak) = ProcessMemory.Read();
+            if (peak > 0) Debug.Log($"memory: {resident >> 20} MB resident, {peak >> 20} MB at most");
             Loop.Shutdown();
         }
         finally
         {
+            Platform.HostAppliesFullscreen = false;
+            Platform.TakeFullscreenRequest();
             if (_ownsPlatform) Platform.Dispose();
         }
     }

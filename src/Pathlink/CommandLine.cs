@@ -18,6 +18,24 @@ public sealed record CommandLineOptions
     public string Scene { get; init; } = "MainMenu";
     /// <summary>--gallery DIR: write a picture of every skin's card faces into DIR and exit.</summary>
     public string? Gallery { get; init; }
+    /// <summary>--continue: resume the saved game when the game scene starts.</summary>
+    public bool Continue { get; init; }
+    /// <summary>--seed N: the shuffle's seed for reproducible games.</summary>
+    public int? Seed { get; init; }
+    /// <summary>--hands N: number of hands (1..4) for new games.</summary>
+    public int? Hands { get; init; }
+    /// <summary>--stats: print frame statistics on exit.</summary>
+    public bool Stats { get; init; }
+    /// <summary>--uncapped: no frame rate cap in the window.</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>--ui-map FILE: keep a list of the pressable controls and where they are in FILE.</summary>
+    public string? UiMap { get; init; }
+    /// <summary>--daily YYYY-MM-DD: play the daily deal of that day (starts in the game scene).</summary>
+    public DateOnly? Daily { get; init; }
+    /// <summary>--autoplay: a bot plays through the same input a person uses.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>--games N: with --autoplay, play N whole games, report each and stop.</summary>
+    public int? Games { get; init; }
 }
 
 /// <summary>
@@ -30,6 +48,8 @@ public sealed class CommandLine
     public sealed record Outcome(CommandLineOptions? Options, int ExitCode);
 
     public const int Usage = 2;
+    /// <summary>The program's name as it is started, for messages.</summary>
+    public const string ProgramName = "Pathlink";
 
     private readonly Option<string?> _dataDir = new("--data-dir")
     {
@@ -68,13 +88,48 @@ public sealed class CommandLine
         HelpName = "DIR",
     };
 
+    private readonly Option<bool> _continue = new("--continue") { Description = "Resume the saved game (with --scene GameScene, or when the menu starts a game)" };
+    private readonly Option<int?> _seed = new("--seed")
+    {
+        Description = "Seed of the deck shuffle, for a reproducible game",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, "--seed", int.MinValue),
+    };
+    private readonly Option<int?> _hands = new("--hands")
+    {
+        Description = "Number of hands (1 to 4) for new games",
+        HelpName = "N",
+        CustomParser = ParseHands,
+    };
+    private readonly Option<bool> _stats = new("--stats") { Description = "On exit print the number of frames and the mean and 99th-percentile frame times" };
+    private readonly Option<DateOnly?> _daily = new("--daily")
+    {
+        Description = "Play the daily deal of that day (one hand, the same deck for everyone on that date)",
+        HelpName = "YYYY-MM-DD",
+        CustomParser = ParseDaily,
+    };
+    private readonly Option<bool> _uncapped = new("--uncapped") { Description = "Do not hold the window to the display's frame rate (for measuring)" };
+    private readonly Option<string?> _uiMap = new("--ui-map")
+    {
+        Description = "While running, keep in FILE one line per pressable control: name, text, x, y, w, h (window pixels)",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<bool> _autoplay = new("--autoplay") { Description = "A bot plays the game with the same clicks and keys a person uses (seeded by --seed)" };
+    private readonly Option<int?> _games = new("--games")
+    {
+        Description = "With --autoplay: play N whole games, print how each ended and a summary, then stop (exit 1 on errors)",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, "--games", 1),
+    };
+
     public RootCommand Root { get; }
 
     public CommandLine()
     {
         // A blank path would quietly mean the current or the user folder (and there overwrite the
         // player's own settings), so it is a mistake like any other.
-        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder") })
+        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder"), (_uiMap, "file name") })
             option.Validators.Add(r =>
             {
                 if (r.GetValueOrDefault<string?>() is { } s && (string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
@@ -88,7 +143,17 @@ public sealed class CommandLine
         Root = new RootCommand("Pathlink: lay path cards so that no path is left open.")
         {
             _dataDir, _size, _windowed, _fullscreen, _headless, _frames, _screenshot, _scene, _gallery,
+            _continue, _seed, _hands, _stats, _uncapped, _daily,
+            _autoplay, _games,
         };
+        Root.Options.Add(_uiMap);
+        _uiMap.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is not { } s || string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(s));
+            if (Directory.Exists(s)) r.AddError($"--ui-map: '{s}' is a folder, not a file");
+            else if (folder != null && !Directory.Exists(folder)) r.AddError($"--ui-map: the folder of '{s}' does not exist");
+        });
         Root.Validators.Add(Check);
     }
 
@@ -100,6 +165,12 @@ public sealed class CommandLine
             result.AddError("--screenshot needs a window; it cannot be used with --headless");
         if (result.GetValue(_headless) && result.GetValue(_fullscreen))
             result.AddError("--fullscreen needs a window; it cannot be used with --headless");
+        if (result.GetResult(_daily) != null && result.GetValue(_continue))
+            result.AddError("--daily starts a new game; it cannot be used with --continue");
+        if (result.GetResult(_daily) != null && result.GetResult(_hands) != null)
+            result.AddError("--daily is played with one hand; it cannot be used with --hands");
+        if (result.GetResult(_games) != null && !result.GetValue(_autoplay))
+            result.AddError("--games needs --autoplay: the bot plays the games");
     }
 
     private CommandLineOptions Bind(ParseResult r) => new()
@@ -110,8 +181,17 @@ public sealed class CommandLine
         Headless = r.GetValue(_headless),
         Frames = r.GetValue(_frames),
         Screenshot = r.GetValue(_screenshot),
-        Scene = r.GetValue(_scene) ?? "MainMenu",
+        Scene = r.GetValue(_daily) != null ? GameScene.Name : r.GetValue(_scene) ?? "MainMenu",
         Gallery = r.GetValue(_gallery),
+        Continue = r.GetValue(_continue),
+        Seed = r.GetValue(_seed),
+        Hands = r.GetValue(_hands),
+        Stats = r.GetValue(_stats),
+        Uncapped = r.GetValue(_uncapped),
+        UiMap = r.GetValue(_uiMap),
+        Daily = r.GetValue(_daily),
+        Autoplay = r.GetValue(_autoplay),
+        Games = r.GetValue(_games),
     };
 
     /// <summary>Reads the arguments. Help and version are written to <paramref name="output"/> (exit 0);
@@ -126,8 +206,8 @@ public sealed class CommandLine
         }
         if (result.Errors.Count > 0)
         {
-            foreach (var e in result.Errors) error.WriteLine($"pathlink: {e.Message}");
-            error.WriteLine("Try 'pathlink --help' for the options.");
+            foreach (var e in result.Errors) error.WriteLine($"{ProgramName}: {e.Message}");
+            error.WriteLine($"Try '{ProgramName} --help' for the options.");
             return new Outcome(null, Usage);
         }
         return new Outcome(Bind(result), 0);
@@ -139,6 +219,23 @@ public sealed class CommandLine
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= minimum)
             return value;
         result.AddError(minimum == 1 ? $"{name}: '{text}' is not a positive whole number" : $"{name}: '{text}' is not a whole number");
+        return null;
+    }
+
+    private static DateOnly? ParseDaily(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (Extras.DailyDeal.TryParse(text, out var date)) return date;
+        result.AddError($"--daily: '{text}' is not a date written YYYY-MM-DD");
+        return null;
+    }
+
+    private static int? ParseHands(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value is >= 1 and <= 4)
+            return value;
+        result.AddError($"--hands: '{text}' is not a number of hands from 1 to 4");
         return null;
     }
 

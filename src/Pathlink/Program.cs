@@ -20,51 +20,88 @@ public static class Program
         try
         {
             if (options.Gallery is { } gallery) return Art.Gallery.Write(gallery, output, error);
-            return options.Headless ? RunHeadless(options, error) : RunWindow(options, error);
+            return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
         }
         catch (Exception e)
         {
-            error.WriteLine($"pathlink: {e.Message}");
+            error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
             try { Debug.LogException(e); } catch (Exception) { /* the message above is what matters */ }
             return Failure;
         }
     }
 
-    private static int RunHeadless(CommandLineOptions options, TextWriter error)
+    private static int RunHeadless(CommandLineOptions options, TextWriter output, TextWriter error)
     {
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
+        using var botFolder = Bot.AutoplayRun.DataFolder(options);
         var size = options.Size ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         // The host starts from a clean engine, so the scenes are registered after it exists.
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
+        ApplyGameOptions(options);
+        using var uiMap = StartUiMap(options);
+        BootScenes.EnsureManagers();
+        using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
-        if (options.Frames is { } frames) host.RunFrames(frames);
-        else while (!host.Loop.QuitRequested) host.RunFrames(1);
-        return Success;
+        var stats = new FrameStats();
+        while (!host.Loop.QuitRequested && bot is not { finished: true } && (options.Frames is not { } n || host.FramesRun < n))
+        {
+            bot?.BeforeFrame();
+            stats.Time(() => host.RunFrames(1));
+        }
+        if (options.Stats) output.WriteLine(stats.Summary());
+        return bot?.Finish(output) ?? Success;
     }
 
-    private static int RunWindow(CommandLineOptions options, TextWriter error)
+    private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
-        if (!RaylibPlatform.HasDisplay())
-        {
-            error.WriteLine($"pathlink: {RaylibPlatform.NoDisplayMessage}");
-            return Failure;
-        }
+        // Whether a window can open (system libraries, display, OpenGL driver) is found out while
+        // the scenes are registered: loading the driver is most of the wait before the window.
+        var windowCheck = Task.Run(RaylibPlatform.WhyNoWindow);
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
+        using var botFolder = Bot.AutoplayRun.DataFolder(options);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
         var size = options.Size ?? WindowHost.StoredSize();
+        if (windowCheck.GetAwaiter().GetResult() is { } reason)
+        {
+            error.WriteLine($"{CommandLine.ProgramName}: {reason}");
+            return Failure;
+        }
         AddLanguageGlyphs();
         using var host = new WindowHost(
             new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen },
             rememberSize: options.Size == null);
+        if (options.Uncapped) host.Platform.FrameCap = 0;
+        Audio.SoundPlayer.Prepare();
+        Audio.SoundPlayer.PlayButtonClicks();
+        ApplyGameOptions(options);
+        using var uiMap = StartUiMap(options);
+        BootScenes.EnsureManagers();
+        using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
-        host.Run(options.Frames);
+        var stats = new FrameStats();
+        while (!host.Loop.QuitRequested && bot is not { finished: true } && (options.Frames is not { } n || host.FramesRun < n))
+        {
+            bot?.BeforeFrame();
+            stats.Time(host.Step);
+        }
+        if (options.Stats) output.WriteLine(stats.Summary());
+        var botCode = bot?.Finish(output) ?? Success;
         if (options.Screenshot is { } path && !host.SaveScreenshot(path))
         {
-            error.WriteLine($"pathlink: the screenshot could not be written to {path}");
+            error.WriteLine($"{CommandLine.ProgramName}: the screenshot could not be written to {path}");
             return Failure;
         }
-        return Success;
+        return botCode;
+    }
+
+    /// <summary>The game's options of the command line: the resume flag, the shuffle seed and the number of hands.</summary>
+    private static void ApplyGameOptions(CommandLineOptions options)
+    {
+        GameOptions.Seed = options.Seed;
+        GameOptions.Hands = options.Hands;
+        if (options.Continue) GameData.Const.SaveExists = true;
+        if (options.Daily is { } day) Extras.DailyDeal.Request(day);
     }
 
     /// <summary>Registers the scenes; false (with a message) when the one to start in is unknown.</summary>
@@ -72,10 +109,13 @@ public static class Program
     {
         Art.SkinResources.Register();
         BootScenes.Register();
+        GameScene.Register();
         if (SceneManager.IsRegistered(options.Scene)) return true;
-        error.WriteLine($"pathlink: --scene: there is no scene '{options.Scene}'");
+        error.WriteLine($"{CommandLine.ProgramName}: --scene: there is no scene '{options.Scene}'");
         return false;
     }
+
+    private static UiMap? StartUiMap(CommandLineOptions options) => options.UiMap is { } path ? new UiMap(path) : null;
 
     /// <summary>Loads the font with every letter of the language files, so no text shows as '?'.</summary>
     private static void AddLanguageGlyphs()

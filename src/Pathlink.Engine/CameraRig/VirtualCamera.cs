@@ -56,14 +56,15 @@ internal static class Noise
 }
 
 /// <summary>
-/// Poses the main camera late in each frame: at the follow target plus <see cref="followOffset"/>
+/// Poses the main camera once per frame after every LateUpdate (and the delayed destruction),
+/// before the frame is built: at the follow target plus <see cref="followOffset"/>
 /// (world space), looking at the look-at target plus <see cref="trackedObjectOffset"/>, with its
 /// lens sizes, and shaken by the noise when there is one. The enabled rig with the highest
 /// <see cref="priority"/> (the latest enabled among equals) is the one that poses the camera.
 /// </summary>
 public sealed class VirtualCamera : Component
 {
-    private static readonly List<VirtualCamera> Live = new();
+    private static readonly LiveList<VirtualCamera> Live = new();
     private static long _serial;
     private long _enabledAt;
     private CameraNoise? _noise;
@@ -79,6 +80,9 @@ public sealed class VirtualCamera : Component
     public int priority { get; set; } = 10;
     /// <summary>The camera's up follows this transform's up instead of the world's.</summary>
     public Transform? worldUpOverride { get; set; }
+    /// <summary>Degrees about the world's up by which the follow offset is turned: the camera circles
+    /// the follow target by this much while <see cref="followOffset"/> itself stays as set.</summary>
+    public float followTurn { get; set; }
 
     /// <summary>The noise channel, or null when the rig has none.</summary>
     public CameraNoise? GetNoise() => _noise;
@@ -105,24 +109,27 @@ public sealed class VirtualCamera : Component
     protected internal override void OnEnable()
     {
         _enabledAt = ++_serial;
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Enter(this);
     }
 
     protected internal override void OnDisable() => Live.Remove(this);
     protected internal override void OnDestroy() => Live.Remove(this);
 
-    protected internal override void LateUpdate()
+    /// <summary>Advances every rig's noise by the frame's time and lets the live rig pose the main camera.</summary>
+    internal static void PoseLive()
     {
-        if (_noise != null) _noise.phase += Time.deltaTime * _noise.frequency * _noise.frequencyGain;
-        if (live != this) return;
-        Pose(Camera.main);
+        if (Live.Count == 0) return;
+        foreach (var v in Live)
+            if (v.isActiveAndEnabled && v._noise is { } n) n.phase += Time.deltaTime * n.frequency * n.frequencyGain;
+        live?.Pose(Camera.main);
     }
 
     /// <summary>Places the rig's own transform and, when given, the camera (with the noise and the lens).</summary>
     public void Pose(Camera? cam)
     {
         var t = transform;
-        var pos = Follow != null ? Follow.position + followOffset : t.position;
+        var turned = followTurn == 0f ? followOffset : Vector3.Transform(followOffset, Mathx.AngleAxis(followTurn, Mathx.up));
+        var pos = Follow != null ? Follow.position + turned : t.position;
         var rot = t.rotation;
         if (LookAt != null)
         {
@@ -141,6 +148,4 @@ public sealed class VirtualCamera : Component
         cam.orthographicSize = orthographicSize;
         cam.fieldOfView = fieldOfView;
     }
-
-    internal static void ResetAll() => Live.Clear();
 }

@@ -23,7 +23,7 @@ public static class Application
     public static string configPath => Ensure(_dataOverride ?? UserFolder("XDG_CONFIG_HOME", ".config"));
 
     /// <summary>The folder set by <see cref="SetDataDirectory"/>, or null for the user folders.</summary>
-    public static string? dataDirectoryOverride => _dataOverride;
+    public static string? DataDirectoryOverride => _dataOverride;
 
     /// <summary>Puts both the data and the settings into one folder (the --data-dir option, tests). Null restores the user folders.</summary>
     public static void SetDataDirectory(string? directory)

@@ -6,8 +6,11 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogEntry(LogLevel level, string message);
 
 /// <summary>
-/// The engine log: information, warnings and errors go to the console (warnings and errors to
-/// stderr) and to "pathlink.log" in the data folder; tests read them back through <see cref="Entries"/>.
+/// The engine log: every entry goes to "pathlink.log" in the data folder, and warnings and errors
+/// also to stderr (information stays off the console, so a normal start prints nothing); tests
+/// read them back through <see cref="Entries"/>. One entry is one line: line breaks and other
+/// control characters inside a message are written as escapes, so a logged value cannot forge
+/// a line of its own.
 /// </summary>
 public static class Debug
 {
@@ -21,7 +24,7 @@ public static class Debug
     /// <summary>Raised after every entry, on the thread that logged it.</summary>
     public static event Action<LogEntry>? Logged;
 
-    /// <summary>Whether entries are echoed to the console.</summary>
+    /// <summary>Whether warnings and errors are echoed to stderr.</summary>
     public static bool consoleOutput { get; set; } = true;
 
     /// <summary>Whether entries are appended to the log file in the data folder.</summary>
@@ -47,16 +50,14 @@ public static class Debug
 
     private static void Write(LogLevel level, string message)
     {
+        message = Escape(message);
         var entry = new LogEntry(level, message);
         lock (Gate)
         {
             if (Kept.Count >= MaxEntries) Kept.RemoveRange(0, MaxEntries / 10);
             Kept.Add(entry);
-            if (consoleOutput)
-            {
-                if (level == LogLevel.Info) Console.Out.WriteLine(message);
-                else Console.Error.WriteLine((level == LogLevel.Warning ? "Warning: " : "Error: ") + message);
-            }
+            if (consoleOutput && level != LogLevel.Info)
+                Console.Error.WriteLine((level == LogLevel.Warning ? "Warning: " : "Error: ") + message);
             if (fileOutput) WriteFile(entry);
         }
         try
@@ -69,6 +70,32 @@ public static class Debug
             if (consoleOutput) Console.Error.WriteLine("Error: log listener failed: " + e.Message);
         }
     }
+
+    /// <summary>The message on one line: CR, LF and tab as \r, \n and \t, other control
+    /// characters (and the Unicode line and paragraph separators) as \uXXXX; the rest unchanged.</summary>
+    internal static string Escape(string message)
+    {
+        int first = 0;
+        while (first < message.Length && !IsControl(message[first])) first++;
+        if (first == message.Length) return message;
+        var sb = new System.Text.StringBuilder(message.Length + 16);
+        sb.Append(message, 0, first);
+        for (int i = first; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (!IsControl(c)) { sb.Append(c); continue; }
+            switch (c)
+            {
+                case '\r': sb.Append("\\r"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\t': sb.Append("\\t"); break;
+                default: sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static bool IsControl(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085';
 
     private static void WriteFile(LogEntry entry)
     {

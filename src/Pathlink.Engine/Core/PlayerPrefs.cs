@@ -6,11 +6,15 @@ namespace Pathlink.Engine;
 /// Stored settings: integers and strings by key, kept in "settings.json" in the config folder.
 /// Changes are written at the end of the frame (or at once outside the frame loop) and on quit,
 /// always through a temporary file and a rename, so a crash never leaves half a file. A damaged
-/// file gives the defaults and one warning, and is kept aside as "settings.json.bad".
+/// file (or one too large to be settings) gives the defaults and one warning, and is kept aside as
+/// "settings.json.bad", or "settings.json.bad.1", ".bad.2" and so on when older ones are there.
 /// </summary>
 public static class PlayerPrefs
 {
     public const string FileName = "settings.json";
+    /// <summary>Larger files are not read: no settings come near this, and reading one whole could
+    /// take the memory of a much larger damaged or foreign file.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
     private static readonly Lock Gate = new();
@@ -128,7 +132,7 @@ public static class PlayerPrefs
     private static void SaveSoonOrNow()
     {
         // Inside the frame loop changes are written once at the end of the frame.
-        if (EngineLoop.current == null) Save();
+        if (EngineLoop.Current == null) Save();
     }
 
     /// <summary>Called by the frame loop at the end of each frame.</summary>
@@ -157,11 +161,18 @@ public static class PlayerPrefs
         _loaded = true;
         Values.Clear();
         string file = path;
-        byte[] data;
+        byte[]? data = null;
+        string? problem = null;
         try
         {
             if (!File.Exists(file)) return;
-            data = File.ReadAllBytes(file);
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes) problem = $"too large: {stream.Length} bytes, where settings take at most {MaxFileBytes}";
+            else
+            {
+                data = new byte[stream.Length];
+                stream.ReadExactly(data);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -170,19 +181,36 @@ public static class PlayerPrefs
             Debug.LogWarning($"cannot read the settings file {file} ({e.Message}); using default settings and leaving the file as it is");
             return;
         }
-        string? problem = Parse(data, Values);
+        problem ??= Parse(data!, Values);
         if (problem == null) return;
         Values.Clear();
-        string aside = file + ".bad";
         try
         {
-            File.Move(file, aside, true);
+            string aside = MoveAside(file);
             Debug.LogWarning($"the settings file {file} is damaged ({problem}); using default settings, the damaged file was kept as {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _saveBlocked = true;
             Debug.LogWarning($"the settings file {file} is damaged ({problem}) and could not be moved aside ({e.Message}); using default settings without saving them");
+        }
+    }
+
+    /// <summary>Renames the file to the first free name of "NAME.bad", "NAME.bad.1", "NAME.bad.2", ...
+    /// so that an older damaged file is never overwritten; returns the new name.</summary>
+    private static string MoveAside(string file)
+    {
+        for (int n = 0; ; n++)
+        {
+            string aside = n == 0 ? file + ".bad" : $"{file}.bad.{n}";
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                File.Move(file, aside, overwrite: false);
+                return aside;
+            }
+            // Taken in the meantime by another copy of the game: try the next number.
+            catch (IOException) when (File.Exists(aside) && File.Exists(file)) { }
         }
     }
 

@@ -3,7 +3,10 @@ namespace Pathlink.Engine;
 /// <summary>
 /// Named scene builders and single-mode loading: a load completes at the start of a later frame,
 /// destroying every object not kept with <see cref="GameObject.DontDestroyOnLoad"/> and then
-/// running the builder; the objects it made awake when it returns, in creation order.
+/// running the builder; the objects it made awake when it returns, in creation order. What
+/// belongs to a scene goes back to its default between the two: the time scale to 1, the ambient
+/// light, the interface's focus and key settings, so leaving a paused or sped-up scene does not
+/// carry that into the next one.
 /// </summary>
 public static class SceneManager
 {
@@ -68,6 +71,7 @@ public static class SceneManager
         op.progress = 0.5f;
         var old = _active;
         World.UnloadSceneObjects();
+        Time.timeScale = 1f;
         EngineLoop.NotifySceneUnloaded();
         Safe(() => sceneUnloaded?.Invoke(old));
 

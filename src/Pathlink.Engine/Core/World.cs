@@ -159,49 +159,21 @@ internal static class World
         }
     }
 
-    internal static void RunUpdates()
-    {
-        var list = Updates;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (c == null) continue;
-            try
-            {
-                c.Update();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
-        }
-        list.Compact();
-    }
+    internal static void RunUpdates() => RunPhase(Updates, CallUpdate);
+    internal static void RunFixedUpdates() => RunPhase(Fixeds, CallFixedUpdate);
+    internal static void RunLateUpdates() => RunPhase(Lates, CallLateUpdate);
 
-    internal static void RunFixedUpdates()
-    {
-        var list = Fixeds;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (c == null) continue;
-            try
-            {
-                c.FixedUpdate();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
-        }
-        list.Compact();
-    }
+    private static readonly Action<Component> CallUpdate = static c => c.Update();
+    private static readonly Action<Component> CallFixedUpdate = static c => c.FixedUpdate();
+    private static readonly Action<Component> CallLateUpdate = static c => c.LateUpdate();
 
-    internal static void RunLateUpdates()
+    /// <summary>
+    /// Calls one phase on the components listed when it began: those enabled meanwhile wait for the
+    /// next frame, those disabled or destroyed meanwhile are skipped (their slots are empty), and
+    /// one that throws is logged without stopping the others.
+    /// </summary>
+    private static void RunPhase(SlotList<Component> list, Action<Component> call)
     {
-        var list = Lates;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
@@ -209,7 +181,7 @@ internal static class World
             if (c == null) continue;
             try
             {
-                c.LateUpdate();
+                call(c);
             }
             catch (Exception e)
             {

@@ -93,7 +93,7 @@ public sealed class ParticleTriggerModule
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private static readonly List<ParticleSystem> Live = new();
+    private static readonly LiveList<ParticleSystem> Live = new();
 
     private Particle[] _particles = new Particle[16];
     private int _count;
@@ -265,7 +265,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Enter(this);
     }
 
     protected internal override void OnDisable() => Live.Remove(this);
@@ -594,6 +594,4 @@ public sealed class ParticleSystem : Component
             });
         }
     }
-
-    internal static void ResetAll() => Live.Clear();
 }

@@ -7,7 +7,8 @@ namespace Pathlink.Engine;
 /// </summary>
 public interface IEngineModule
 {
-    /// <summary>Right after the devices were read and the input and touch services updated.</summary>
+    /// <summary>Right after the devices (and the input script) were read and the input service
+    /// updated; the touch service updates after the modules, so it leaves out what they took.</summary>
     void OnInput(InputState input) { }
 
     /// <summary>After LateUpdate and the delayed destruction, before the frame is built.</summary>
@@ -25,7 +26,8 @@ public interface IEngineModule
 
 /// <summary>
 /// The frame loop. Each <see cref="Step"/> runs one frame in this order: scene loads asked for
-/// earlier, input (devices, touch service, modules such as interface events), fixed steps
+/// earlier, input (devices and the input script, input service, modules such as interface
+/// events, touch service), fixed steps
 /// (FixedUpdate, then routines waiting for the fixed step), Start of new components, Update,
 /// routines, LateUpdate, delayed destruction, then the frame is built by the modules and drawn.
 /// </summary>
@@ -36,28 +38,31 @@ public sealed class EngineLoop
     private static IEngineModule[] _moduleArray = [];
 
     /// <summary>The loop that is running, if any.</summary>
-    public static EngineLoop? current { get; private set; }
+    public static EngineLoop? Current { get; private set; }
 
-    public IPlatform platform { get; }
+    public IPlatform Platform { get; }
 
-    /// <summary>The device state of the current frame, as the platform (or a script) filled it.</summary>
-    public InputState input { get; } = new();
+    /// <summary>The device state of the Current frame, as the platform (or a script) filled it.</summary>
+    public InputState InputState { get; } = new();
 
     /// <summary>The frame handed to the platform last.</summary>
-    public RenderFrame frame { get; } = new();
+    public RenderFrame Frame { get; } = new();
 
-    /// <summary>Raised after the platform filled the input and before the engine reads it; tests script input here.</summary>
+    /// <summary>Raised after the platform and the script filled the input and before the engine reads it.</summary>
     public event Action<InputState>? InputPolled;
+
+    /// <summary>Scripted input (tests, a bot), added each frame to what the devices report.</summary>
+    public InputScript Script { get; } = new();
 
     public EngineLoop(IPlatform platform)
     {
-        this.platform = platform ?? throw new ArgumentNullException(nameof(platform));
-        Application.platform = platform;
-        current = this;
+        Platform = platform ?? throw new ArgumentNullException(nameof(platform));
+        Application.platform = Platform;
+        Current = this;
     }
 
     /// <summary>True when the window was closed or the game asked to quit.</summary>
-    public bool QuitRequested => Application.isQuitting || platform.CloseRequested;
+    public bool QuitRequested => Application.isQuitting || Platform.CloseRequested;
 
     public static void RegisterModule(IEngineModule module)
     {
@@ -84,35 +89,36 @@ public sealed class EngineLoop
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Step(float realDeltaSeconds)
     {
-        current = this;
+        Current = this;
         int fixedSteps = Time.BeginFrame(realDeltaSeconds);
 
         SceneManager.ProcessLoads();
 
-        input.BeginFrame();
+        InputState.BeginFrame();
         try
         {
-            platform.PollInput(input);
-            InputPolled?.Invoke(input);
+            Platform.PollInput(InputState);
+            Script.ApplyTo(InputState);
+            InputPolled?.Invoke(InputState);
         }
         catch (Exception e)
         {
             Debug.LogException(e);
         }
-        Input.Update(input, platform.Height);
-        Touch.Update(input, platform.Height);
+        Input.Update(InputState, Platform.Height, realDeltaSeconds);
         var modules = ModuleSnapshot();
         foreach (var m in modules)
         {
             try
             {
-                m.OnInput(input);
+                m.OnInput(InputState);
             }
             catch (Exception e)
             {
                 Debug.LogException(e);
             }
         }
+        Touch.Update(InputState, Platform.Height);
 
         for (int i = 0; i < fixedSteps; i++)
         {
@@ -136,9 +142,9 @@ public sealed class EngineLoop
         World.EndFrame();
         PlayerPrefs.FlushIfDirty();
 
-        frame.Clear();
-        frame.width = platform.Width;
-        frame.height = platform.Height;
+        Frame.Clear();
+        Frame.width = Platform.Width;
+        Frame.height = Platform.Height;
         foreach (var m in modules)
         {
             try
@@ -154,7 +160,7 @@ public sealed class EngineLoop
         {
             try
             {
-                m.OnRender(frame);
+                m.OnRender(Frame);
             }
             catch (Exception e)
             {
@@ -163,7 +169,7 @@ public sealed class EngineLoop
         }
         try
         {
-            platform.Render(frame);
+            Platform.Render(Frame);
         }
         catch (Exception e)
         {
@@ -177,7 +183,7 @@ public sealed class EngineLoop
         if (!Application.isQuitting) Application.Quit();
         World.DestroyAll();
         PlayerPrefs.Save();
-        if (current == this) current = null;
+        if (Current == this) Current = null;
     }
 
     internal static void NotifySceneUnloaded()
@@ -192,6 +198,7 @@ public sealed class EngineLoop
     public static void ResetAll()
     {
         World.Reset();
+        LiveLists.ClearAll();
         Coroutines.Reset();
         SceneManager.Reset();
         Resources.Clear();
@@ -203,7 +210,7 @@ public sealed class EngineLoop
         Application.SetDataDirectory(null);
         Debug.CloseFile();
         Debug.ClearEntries();
-        current = null;
+        Current = null;
         foreach (var m in ModuleSnapshot()) Safe(m.OnReset);
     }
 

@@ -4,23 +4,21 @@ namespace Pathlink.Engine;
 
 /// <summary>
 /// Runs the frame loop with a fixed frame time and nothing drawn, for tests and --headless runs.
-/// Scripted mouse, keys and touches enter through the same input state the window fills.
+/// Scripted mouse, keys and touches go through the loop's <see cref="InputScript"/>, the same path
+/// the window host offers on top of its devices.
 /// Creating and disposing a host resets every engine static; by default the data and settings
 /// live in a fresh temporary folder that is deleted on dispose.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDirectory;
-    private readonly InputState _script = new();
-    private readonly List<Key> _pendingPresses = new();
-    private float _pendingWheel;
     private bool _disposed;
 
     /// <param name="dataDirectory">Folder for data and settings; null for a fresh temporary one.</param>
     /// <param name="useUserFolders">Keep the folders as they are (the user's, or those set by --data-dir) instead.</param>
     public HeadlessHost(int width = 1280, int height = 720, float frameTime = 1 / 60f, string? dataDirectory = null, bool useUserFolders = false)
     {
-        string? keepFolder = useUserFolders ? Application.dataDirectoryOverride : null;
+        string? keepFolder = useUserFolders ? Application.DataDirectoryOverride : null;
         EngineLoop.ResetAll();
         if (useUserFolders)
         {
@@ -38,20 +36,22 @@ public sealed class HeadlessHost : IDisposable
             Application.SetDataDirectory(dataDirectory);
         }
         DataDirectory = Application.persistentDataPath;
-        this.frameTime = frameTime;
+        FrameTime = frameTime;
         Platform = new NullPlatform(width, height);
         Loop = new EngineLoop(Platform);
-        Loop.InputPolled += ApplyScript;
     }
 
     public NullPlatform Platform { get; }
     public EngineLoop Loop { get; }
 
+    /// <summary>The scripted input of the loop; the helpers below are short cuts over it.</summary>
+    public InputScript Script => Loop.Script;
+
     /// <summary>The folder of the data and settings of this run.</summary>
     public string DataDirectory { get; }
 
     /// <summary>Real seconds each frame lasts.</summary>
-    public float frameTime { get; set; }
+    public float FrameTime { get; set; }
 
     /// <summary>The last frame the engine built.</summary>
     public RenderFrame? LastFrame => Platform.LastFrame;
@@ -66,7 +66,7 @@ public sealed class HeadlessHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         for (int i = 0; i < n; i++)
         {
-            Loop.Step(frameTime);
+            Loop.Step(FrameTime);
             FramesRun++;
         }
     }
@@ -84,11 +84,11 @@ public sealed class HeadlessHost : IDisposable
 
     // ---- scripted input (window pixels, y down from the top left) ----
 
-    public void MouseMove(Vector2 windowPixels) => _script.mousePosition = windowPixels;
+    public void MouseMove(Vector2 windowPixels) => Script.MoveMouse(windowPixels);
 
-    public void MouseDown(MouseButton button = MouseButton.Left) => _script.mouseDown[(int)button] = true;
+    public void MouseDown(MouseButton button = MouseButton.Left) => Script.PressButton(button);
 
-    public void MouseUp(MouseButton button = MouseButton.Left) => _script.mouseDown[(int)button] = false;
+    public void MouseUp(MouseButton button = MouseButton.Left) => Script.ReleaseButton(button);
 
     /// <summary>Moves there, presses for one frame and releases for one frame.</summary>
     public void Click(Vector2 windowPixels, MouseButton button = MouseButton.Left)
@@ -96,6 +96,27 @@ public sealed class HeadlessHost : IDisposable
         MouseMove(windowPixels);
         MouseDown(button);
         RunFrames(1);
+        MouseUp(button);
+        RunFrames(1);
+    }
+
+    /// <summary>Clicks the centre of a control as it is on screen now (fails when it is not on screen).</summary>
+    public void Click(Selectable control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        var rt = control.GetComponent<RectTransform>()
+            ?? throw new ArgumentException($"{control.name} is not an interface element", nameof(control));
+        var r = rt.GetScreenRect();
+        if (r.width <= 0 || r.height <= 0 || r.xMax <= 0 || r.yMax <= 0 || r.x >= Platform.Width || r.y >= Platform.Height)
+            throw new InvalidOperationException($"{control.name} is not on screen ({r})");
+        Click(r.center);
+    }
+
+    /// <summary>A click whose press and release both fall within the next frame.</summary>
+    public void QuickClick(Vector2 windowPixels, MouseButton button = MouseButton.Left)
+    {
+        MouseMove(windowPixels);
+        MouseDown(button);
         MouseUp(button);
         RunFrames(1);
     }
@@ -119,12 +140,9 @@ public sealed class HeadlessHost : IDisposable
         RunFrames(1);
     }
 
-    public void KeyDown(Key key)
-    {
-        if (_script.keysDown.Add(key)) _pendingPresses.Add(key);
-    }
+    public void KeyDown(Key key) => Script.PressKey(key);
 
-    public void KeyUp(Key key) => _script.keysDown.Remove(key);
+    public void KeyUp(Key key) => Script.ReleaseKey(key);
 
     /// <summary>Holds the key for one frame, then releases it for one frame.</summary>
     public void KeyPress(Key key)
@@ -136,29 +154,10 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Turns the wheel during the next frame (positive away from the user).</summary>
-    public void Wheel(float amount) => _pendingWheel += amount;
+    public void Wheel(float amount) => Script.Wheel(amount);
 
     /// <summary>Puts fingers on a touch screen at these points (window pixels, y down); none lifts them all.</summary>
-    public void SetTouches(params Vector2[] points)
-    {
-        _script.touches.Clear();
-        _script.touches.AddRange(points);
-    }
-
-    private void ApplyScript(InputState input)
-    {
-        input.mousePosition = _script.mousePosition;
-        for (int i = 0; i < 3; i++) input.mouseDown[i] = _script.mouseDown[i];
-        input.keysDown.Clear();
-        foreach (var k in _script.keysDown) input.keysDown.Add(k);
-        input.keysPressed.AddRange(_pendingPresses);
-        _pendingPresses.Clear();
-        input.wheel += _pendingWheel;
-        _pendingWheel = 0;
-        input.touches.Clear();
-        input.touches.AddRange(_script.touches);
-        input.mouseInside = true;
-    }
+    public void SetTouches(params Vector2[] points) => Script.SetTouches(points);
 
     /// <summary>Ends the run as quitting would (OnDisable, OnDestroy, settings written), then resets every engine static.</summary>
     public void Dispose()

@@ -101,6 +101,10 @@ public readonly struct Touch
     private struct TouchState
     {
         public bool down;
+        /// <summary>The touch began on the interface: the game never sees it.</summary>
+        public bool taken;
+        /// <summary>A press and release in one frame: the touch ends in the next frame.</summary>
+        public bool endNext;
         public Vector2 position;
         public Vector2 start;
         public int id;
@@ -113,25 +117,36 @@ public readonly struct Touch
         for (int i = 0; i < MaxFingers; i++) AllFingers.Add(new Finger(i));
     }
 
-    /// <summary>Turns this frame's device state into touches: the platform's touch points when it has any, else the left mouse button as finger 0.</summary>
+    /// <summary>
+    /// Turns this frame's device state into touches: the platform's touch points when it has any,
+    /// else the left mouse button as finger 0. Runs after the interface took its input: a touch
+    /// that began on the interface (or while a modal is shown) is left out for its whole life, and
+    /// the mouse finger follows the left button as the game sees it. A click pressed and released
+    /// within one frame is a touch that begins in that frame and ends in the next.
+    /// </summary>
     internal static void Update(InputState input, int windowHeight)
     {
         EnsureFingers();
         Span<bool> down = stackalloc bool[MaxFingers];
         Span<Vector2> pos = stackalloc Vector2[MaxFingers];
-        bool mouse = input.touches.Count == 0;
+        Span<bool> blocked = stackalloc bool[MaxFingers];
+        bool mouse = input.Touches.Count == 0;
+        bool quickClick = false;
         if (!mouse)
         {
-            for (int i = 0; i < input.touches.Count && i < MaxFingers; i++)
+            for (int i = 0; i < input.Touches.Count && i < MaxFingers; i++)
             {
                 down[i] = true;
-                pos[i] = new Vector2(input.touches[i].X, windowHeight - input.touches[i].Y);
+                pos[i] = new Vector2(input.Touches[i].X, windowHeight - input.Touches[i].Y);
+                blocked[i] = !States[i].down && UiSystem.BlocksPointer(input.Touches[i]);
             }
         }
         else
         {
-            down[0] = input.mouseDown[0];
-            pos[0] = new Vector2(input.mousePosition.X, windowHeight - input.mousePosition.Y);
+            bool pressed = Input.GetMouseButtonDown(0);
+            down[0] = Input.GetMouseButton(0) || (pressed && !States[0].down);
+            quickClick = pressed && !Input.GetMouseButton(0);
+            pos[0] = new Vector2(input.MousePosition.X, windowHeight - input.MousePosition.Y);
         }
 
         double now = Time.realtimeSinceStartupAsDouble;
@@ -143,13 +158,20 @@ public readonly struct Touch
             var finger = AllFingers[i];
             TouchPhase phase;
             Vector2 delta = default;
+            if (s.endNext)
+            {
+                s.endNext = false;
+                down[i] = false;
+            }
             if (down[i] && !s.down)
             {
                 s.down = true;
+                s.taken = blocked[i];
                 s.start = pos[i];
                 s.position = pos[i];
                 s.id = _nextTouchId++;
                 s.startTime = now;
+                s.endNext = mouse && i == 0 && quickClick;
                 phase = TouchPhase.Began;
             }
             else if (down[i])
@@ -171,6 +193,12 @@ public readonly struct Touch
             }
             else
             {
+                finger.currentTouch = default;
+                continue;
+            }
+            if (s.taken)
+            {
+                if (!s.down) s.taken = false;
                 finger.currentTouch = default;
                 continue;
             }

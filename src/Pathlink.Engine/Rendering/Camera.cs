@@ -8,7 +8,7 @@ namespace Pathlink.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> Live = new();
+    private static readonly LiveList<Camera> Live = new();
 
     public bool orthographic { get; set; }
     /// <summary>Half the view height in world units, for orthographic cameras.</summary>
@@ -88,7 +88,7 @@ public sealed class Camera : Component
 
     protected internal override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Enter(this);
     }
 
     protected internal override void OnDisable() => Live.Remove(this);
@@ -104,6 +104,4 @@ public sealed class Camera : Component
             if (c.isActiveAndEnabled && (best == null || c.depth >= best.depth)) best = c;
         return best;
     }
-
-    internal static void ResetAll() => Live.Clear();
 }

@@ -38,10 +38,12 @@ public static class GpuResources
     }
 
     /// <summary>Takes every id released since the last call.</summary>
-    public static List<int> DrainReleased()
+    public static IReadOnlyList<int> DrainReleased()
     {
         lock (Gate)
         {
+            // Most frames release nothing: those allocate nothing either.
+            if (Pending.Count == 0) return [];
             var list = new List<int>(Pending);
             Pending.Clear();
             return list;

@@ -5,7 +5,7 @@ public enum LightType { Spot, Directional, Point }
 /// <summary>A light. The first enabled directional light lights the scene along its object's forward axis.</summary>
 public sealed class Light : Component
 {
-    private static readonly List<Light> Live = new();
+    private static readonly LiveList<Light> Live = new();
 
     public LightType type { get; set; } = LightType.Directional;
     public Color color { get; set; } = Color.White;
@@ -13,7 +13,7 @@ public sealed class Light : Component
 
     protected internal override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Enter(this);
     }
 
     protected internal override void OnDisable() => Live.Remove(this);
@@ -25,8 +25,6 @@ public sealed class Light : Component
             if (l.type == LightType.Directional && l.isActiveAndEnabled) return l;
         return null;
     }
-
-    internal static void ResetAll() => Live.Clear();
 }
 
 /// <summary>Scene-wide look: the ambient light colour and the sky box.</summary>

@@ -10,7 +10,7 @@ public sealed class MeshFilter : Component
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its materials, one pass per material.</summary>
 public sealed class MeshRenderer : Component
 {
-    private static readonly List<MeshRenderer> Live = new();
+    private static readonly LiveList<MeshRenderer> Live = new();
     private Material?[] _materials = [null];
     // Which slots hold a copy made for this renderer alone.
     private bool[] _instanced = [false];
@@ -95,11 +95,9 @@ public sealed class MeshRenderer : Component
 
     protected internal override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Enter(this);
     }
 
     protected internal override void OnDisable() => Live.Remove(this);
     protected internal override void OnDestroy() => Live.Remove(this);
-
-    internal static void ResetAll() => Live.Clear();
 }

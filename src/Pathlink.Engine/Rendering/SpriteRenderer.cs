@@ -9,7 +9,7 @@ namespace Pathlink.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
-    private static readonly List<SpriteRenderer> Live = new();
+    private static readonly LiveList<SpriteRenderer> Live = new();
 
     private Mesh? _quad;
     private Material? _material;
@@ -32,7 +32,7 @@ public sealed class SpriteRenderer : Component
 
     protected internal override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Enter(this);
     }
 
     protected internal override void OnDisable() => Live.Remove(this);
@@ -87,6 +87,4 @@ public sealed class SpriteRenderer : Component
         m.uv = [new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop)];
         m.MarkChanged();
     }
-
-    internal static void ResetAll() => Live.Clear();
 }

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Pathlink.Engine;
 
-public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera }
-
 /// <summary>
 /// The root of a screen-space interface. Its area is the window, measured in interface units:
 /// the 1280 x 720 reference area scaled by min(width / 1280, height / 720), so it is never cut off,
@@ -12,11 +10,10 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera }
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> Live = new();
+    private static readonly LiveList<Canvas> Live = new();
     private static long _nextSerial;
     internal long serial;
 
-    public RenderMode renderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     /// <summary>The camera the interface belongs to; the interface is drawn over the window either way.</summary>
     public Camera? worldCamera { get; set; }
     public int sortingOrder { get; set; }
@@ -49,6 +46,4 @@ public sealed class Canvas : Component
 
     protected internal override void OnDisable() => Live.Remove(this);
     protected internal override void OnDestroy() => Live.Remove(this);
-
-    internal static void ResetAll() => Live.Clear();
 }

@@ -4,6 +4,19 @@ namespace Pathlink.Engine;
 /// The interface's pointer and keyboard state. The mouse (left button) hovers, presses and clicks
 /// controls; Tab / Shift+Tab and the arrow keys move a focus highlight between the interactable
 /// controls on screen, and Enter or Space activates the focused one.
+/// <para>Input is handled once: what the interface acts on is taken from the game (see
+/// <see cref="Input"/>). Which keys are the interface's:</para>
+/// <list type="bullet">
+/// <item>While a modal <see cref="CanvasGroup"/> is shown: Tab, the arrows, Enter and Space, and
+/// the whole pointer. Other keys reach the game.</item>
+/// <item>While a control has the focus: Tab, the arrows, Enter and Space.</item>
+/// <item>With no focus and no modal: only Tab, which gives the focus to the first control, when
+/// <see cref="tabStartsFocus"/> is on (the default) and there is a control to focus. A screen whose
+/// game uses Tab (the next cell of a board) turns it off; Tab then belongs to the game until a
+/// control has the focus. Clicking outside the focused control drops the focus.</item>
+/// </list>
+/// <para>A left press that lands on a graphic that catches the pointer belongs to the interface
+/// until it is released, and so does any press or wheel step there or under a modal.</para>
 /// </summary>
 public sealed class EventSystem
 {
@@ -12,8 +25,20 @@ public sealed class EventSystem
 
     private GameObject? _selected;
 
-    /// <summary>Whether Tab, the arrows, Enter and Space drive the focus (game code may turn this off while it uses those keys).</summary>
+    /// <summary>Whether the interface takes keys at all (Tab, the arrows, Enter and Space); off, every key
+    /// reaches the game. Back on when a scene loads.</summary>
     public bool sendNavigationEvents { get; set; } = true;
+
+    /// <summary>Whether Tab with no control focused (and no modal shown) gives the focus to the first
+    /// control; off, such a Tab reaches the game. Back on when a scene loads.</summary>
+    public bool tabStartsFocus { get; set; } = true;
+
+    /// <summary>The modal group shown on top, if any (as of this frame's input).</summary>
+    public CanvasGroup? currentModal { get; internal set; }
+
+    /// <summary>The controls the focus and the pointer can reach now, in Tab order (those inside the modal
+    /// while one is shown). With <see cref="RectTransform.GetScreenRect"/> this tells a bot or a test where to click.</summary>
+    public IReadOnlyList<Selectable> GetReachableControls() => UiSystem.ReachableControls();
 
     /// <summary>Colour of the ring drawn around the focused control.</summary>
     public Color focusColor { get; set; } = new(1f, 0.8f, 0.25f, 1f);
@@ -30,9 +55,10 @@ public sealed class EventSystem
     internal bool pressStartedOverUi;
 
     /// <summary>
-    /// True when the pointer is over an interface graphic that catches it, or while a press that
-    /// began on the interface is held (and in the frame it is released), so game code can ignore
-    /// clicks and taps that belong to the interface.
+    /// True when the pointer is over an interface graphic that catches it, while a modal is shown,
+    /// or while a press that began on the interface is held (and in the frame it is released). The
+    /// engine already hides such presses from <see cref="Input"/> and the touches; this is for game
+    /// code that reads the pointer position alone (hover effects in the world).
     /// </summary>
     public bool IsPointerOverGameObject() => pointerOverUi || pressStartedOverUi;
 

@@ -8,7 +8,7 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// </summary>
 public abstract class Selectable : Component
 {
-    private static readonly List<Selectable> Live = new();
+    private static readonly LiveList<Selectable> Live = new();
     private Graphic? _targetGraphic;
     private bool _targetGraphicSet;
 
@@ -40,7 +40,7 @@ public abstract class Selectable : Component
     {
         get
         {
-            if (!interactable) return SelectionState.Disabled;
+            if (!interactable || !CanvasGroup.AllowsInteraction(transform)) return SelectionState.Disabled;
             if (pressed && hovered) return SelectionState.Pressed;
             if (hovered) return SelectionState.Highlighted;
             if (EventSystem.current.currentSelectedGameObject == gameObject) return SelectionState.Selected;
@@ -48,8 +48,8 @@ public abstract class Selectable : Component
         }
     }
 
-    /// <summary>Whether the control can take the pointer and the focus now.</summary>
-    public bool IsInteractable() => interactable && isActiveAndEnabled;
+    /// <summary>Whether the control can take the pointer and the focus now (its groups allowing).</summary>
+    public bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(transform);
 
     internal Color StateColor() => currentSelectionState switch
     {
@@ -73,7 +73,7 @@ public abstract class Selectable : Component
 
     protected internal override void OnEnable()
     {
-        if (!Live.Contains(this)) Live.Add(this);
+        Live.Enter(this);
     }
 
     protected internal override void OnDisable()
@@ -85,8 +85,6 @@ public abstract class Selectable : Component
     }
 
     protected internal override void OnDestroy() => Live.Remove(this);
-
-    internal static void ResetAll() => Live.Clear();
 }
 
 /// <summary>A push button: a click (or Enter / Space while it has the focus) invokes <see cref="onClick"/>.</summary>
@@ -94,9 +92,22 @@ public sealed class Button : Selectable
 {
     public UiEvent onClick { get; } = new();
 
+    /// <summary>Raised when any button is clicked or activated, before its own listeners (for a click sound).</summary>
+    public static event Action<Button>? anyClicked;
+
     internal override void Activate()
     {
-        if (IsInteractable()) onClick.Invoke();
+        if (!IsInteractable()) return;
+        try
+        {
+            anyClicked?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            // A failing observer must not take the click away from the button.
+            Debug.LogException(e);
+        }
+        onClick.Invoke();
     }
 }
 

@@ -16,18 +16,21 @@ internal readonly record struct UiNode(UiTransform toCanvas, Rect localRect)
 /// </summary>
 internal static class UiSystem
 {
-    private readonly record struct Target(Graphic graphic, RectF rect, Selectable? handler);
+    private readonly record struct Target(Graphic graphic, RectF rect, Selectable? handler, CanvasGroup? scope);
+    private readonly record struct Control(Selectable control, RectF rect, int order, CanvasGroup? scope);
 
     private static readonly List<Canvas> Roots = new();
     private static readonly List<Target> Targets = new();
-    private static readonly List<(Selectable control, RectF rect, int order)> Controls = new();
+    private static readonly List<Control> Controls = new();
+    /// <summary>The modal group shown on top, if any (found by the last collection).</summary>
+    private static CanvasGroup? _modal;
 
     private static float _scale = 1f;
     private static Vector2 _canvasSize = new(UiLayout.ReferenceWidth, UiLayout.ReferenceHeight);
     private static int _windowWidth = 1280, _windowHeight = 720;
 
     private static Selectable? _pressed;
-    private static bool _wasDown;
+    private static bool _leftHeld;
     // The first touch point of a touch screen drives the pointer while there is one.
     private static bool _touching;
     private static Vector2 _touchAt;
@@ -39,6 +42,7 @@ internal static class UiSystem
 
     private static void BeginLayout()
     {
+        StackLayout.ApplyAll();
         _windowWidth = Screen.width;
         _windowHeight = Screen.height;
         _scale = UiLayout.CanvasScale(_windowWidth, _windowHeight);
@@ -147,16 +151,26 @@ internal static class UiSystem
         BeginLayout();
         SortedRoots();
         var focused = EventSystem.current.currentSelectedGameObject;
-        foreach (var canvas in Roots) DrawNode(canvas.transform, RootNode, into, focused);
+        foreach (var canvas in Roots) DrawNode(canvas.transform, RootNode, into, focused, 1f);
     }
 
-    private static void DrawNode(Transform t, in UiNode node, List<UiCommand> into, GameObject? focused)
+    private static void DrawNode(Transform t, in UiNode node, List<UiCommand> into, GameObject? focused, float alpha)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         var components = go._components;
+        RectMask? mask = null;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is Selectable s && s.isActiveAndEnabled) s.ApplyLook();
+        {
+            var c = components[i];
+            if (!c.isActiveAndEnabled) continue;
+            if (c is Selectable s) s.ApplyLook();
+            else if (c is CanvasGroup g) alpha *= g.alpha;
+            else if (c is RectMask m) mask = m;
+        }
+        // A group faded out draws nothing, its children neither.
+        if (alpha <= 0f) return;
+        int first = into.Count;
         RectF rect = default;
         bool haveRect = false;
         for (int i = 0; i < components.Count; i++)
@@ -181,11 +195,16 @@ internal static class UiSystem
                 into.Add(new UiCommand { kind = UiCommandKind.Mesh, mesh = quad, material = material, world = InterfaceMatrix(t), color = Color.White });
             }
         }
+        if (alpha < 1f) Fade(into, first, alpha);
+        if (mask != null && t.childCount > 0)
+            into.Add(new UiCommand { kind = UiCommandKind.PushClip, rect = ToWindow(node.canvasRect), color = Color.White });
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            DrawNode(child, ChildNode(node, child), into, focused);
+            // Children multiply in their own groups; what this node drew is faded already.
+            DrawNode(child, ChildNode(node, child), into, focused, alpha);
         }
+        if (mask != null && t.childCount > 0) into.Add(new UiCommand { kind = UiCommandKind.PopClip });
         if (focused == go && go.GetComponent<Selectable>() is { } sel && sel.IsInteractable())
         {
             var r = ToWindow(node.canvasRect);
@@ -197,45 +216,89 @@ internal static class UiSystem
                 color = Color.Clear, cornerRadius = radius + FocusRing,
                 outlineWidth = FocusRing, outlineColor = EventSystem.current.focusColor, uv = new RectF(0, 0, 1, 1),
             });
+            if (alpha < 1f) Fade(into, into.Count - 1, alpha);
+        }
+    }
+
+    private static void Fade(List<UiCommand> into, int from, float alpha)
+    {
+        for (int i = from; i < into.Count; i++)
+        {
+            var c = into[i];
+            c.color.a *= alpha;
+            c.outlineColor.a *= alpha;
+            into[i] = c;
         }
     }
 
     // ---- hit testing ----
 
-    /// <summary>Collects what the pointer can hit and the controls the focus can reach, in drawing order.</summary>
+    /// <summary>
+    /// Collects what the pointer can hit and the controls the focus can reach, in drawing order,
+    /// leaving out what a group makes inert, what a mask hides and, while a modal group is shown,
+    /// everything outside it.
+    /// </summary>
     private static void CollectTargets()
     {
         BeginLayout();
         SortedRoots();
         Targets.Clear();
         Controls.Clear();
-        foreach (var canvas in Roots) CollectNode(canvas.transform, RootNode, null);
+        _modal = null;
+        var screen = new RectF(0, 0, _windowWidth, _windowHeight);
+        foreach (var canvas in Roots) CollectNode(canvas.transform, RootNode, null, true, true, null, screen);
+        if (_modal == null) return;
+        Targets.RemoveAll(t => t.scope != _modal);
+        Controls.RemoveAll(c => c.scope != _modal);
     }
 
-    private static void CollectNode(Transform t, in UiNode node, Selectable? handler)
+    private static void CollectNode(Transform t, in UiNode node, Selectable? handler, bool usable, bool blocks, CanvasGroup? scope, RectF clip)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         var components = go._components;
+        bool masks = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.isActiveAndEnabled) continue;
+            if (c is CanvasGroup g)
+            {
+                usable &= g.interactable;
+                blocks &= g.blocksRaycasts;
+                if (g.modal) scope = _modal = g;
+            }
+            else if (c is RectMask) masks = true;
+        }
+        var rect = ToWindow(node.canvasRect);
+        var seen = Intersect(rect, clip);
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Selectable s && s.isActiveAndEnabled)
             {
                 handler = s;
-                var r = ToWindow(node.canvasRect);
-                if (s.interactable && r.width > 0 && r.height > 0 && r.xMax > 0 && r.yMax > 0 && r.x < _windowWidth && r.y < _windowHeight)
-                    Controls.Add((s, r, Controls.Count));
+                if (usable && s.interactable && seen.width > 0 && seen.height > 0)
+                    Controls.Add(new Control(s, rect, Controls.Count, scope));
                 break;
             }
         }
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Graphic g && g.isActiveAndEnabled && g.raycastTarget)
-                Targets.Add(new Target(g, ToWindow(node.canvasRect), handler));
+        if (blocks && seen.width > 0 && seen.height > 0)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic g && g.isActiveAndEnabled && g.raycastTarget)
+                    Targets.Add(new Target(g, seen, handler, scope));
+        if (masks) clip = seen;
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            CollectNode(child, ChildNode(node, child), handler);
+            CollectNode(child, ChildNode(node, child), handler, usable, blocks, scope, clip);
         }
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        float x = MathF.Max(a.x, b.x), y = MathF.Max(a.y, b.y);
+        float xMax = MathF.Min(a.xMax, b.xMax), yMax = MathF.Min(a.yMax, b.yMax);
+        return new RectF(x, y, MathF.Max(0, xMax - x), MathF.Max(0, yMax - y));
     }
 
     /// <summary>The interface colliders in drawing order with their window rectangles (for camera rays).</summary>
@@ -286,79 +349,162 @@ internal static class UiSystem
 
     // ---- events ----
 
+    /// <summary>Whether a pointer press at this window point belongs to the interface: it lands on
+    /// a graphic that catches the pointer, or a modal group is shown.</summary>
+    internal static bool BlocksPointer(Vector2 windowPoint) => _modal != null || Hit(windowPoint).Item1 != null;
+
+    /// <summary>
+    /// Runs the interface's side of this frame's input, event by event in the order they happened,
+    /// and takes from the game (<see cref="Input"/>) what it acts on: pointer presses on the
+    /// interface or under a modal, the wheel there, and the navigation keys it uses.
+    /// </summary>
     internal static void HandleInput(InputState input)
     {
         var es = EventSystem.current;
         CollectTargets();
+        es.currentModal = _modal;
+        // The focus cannot stay on a control that is gone, inert or behind a modal (one merely off
+        // screen for a moment, opening or scrolled out, keeps it).
+        if (es.currentSelectedGameObject is { } focused && !CanHoldFocus(focused)) es.SetSelectedGameObject(null);
+        if (!_leftHeld) es.pressStartedOverUi = false;
+
         // The pointer: the first finger on a touch screen (released where it was lifted), else the mouse.
-        Vector2 at = input.mousePosition;
-        bool down = input.mouseDown[(int)MouseButton.Left], inside = input.mouseInside;
-        if (input.touches.Count > 0)
+        Vector2 at = input.MousePosition;
+        bool inside = input.MouseInside;
+        bool touch = input.Touches.Count > 0 || _touching;
+        if (input.Touches.Count > 0)
         {
-            at = _touchAt = input.touches[0];
-            down = inside = _touching = true;
+            at = _touchAt = input.Touches[0];
+            inside = true;
+            if (!_touching) PointerDown(_touchAt);
+            _touching = true;
         }
         else if (_touching)
         {
             at = _touchAt;
-            down = false;
             inside = true;
             _touching = false;
+            PointerUp(_touchAt);
         }
+
+        var events = input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.MouseDown when e.Button == MouseButton.Left:
+                    if (!touch) PointerDown(e.Position);
+                    break;
+                case InputEventKind.MouseUp when e.Button == MouseButton.Left:
+                    if (!touch) PointerUp(e.Position);
+                    break;
+                case InputEventKind.MouseDown:
+                    // A right or middle press on the interface starts no orbit or pan in the world.
+                    if (BlocksPointer(e.Position)) Input.ConsumeButton(e.Button);
+                    break;
+                case InputEventKind.KeyDown:
+                case InputEventKind.KeyRepeat:
+                    HandleKey(e);
+                    break;
+            }
+        }
+
         var (graphic, control) = inside ? Hit(at) : (null, null);
-        es.pointerOverUi = graphic != null;
+        es.pointerOverUi = graphic != null || _modal != null;
         es.hoveredGameObject = control?.gameObject ?? graphic?.gameObject;
+        if (input.Wheel != 0 && es.pointerOverUi) Input.ConsumeWheel();
 
         foreach (var s in Selectable.All) s.hovered = false;
         if (control != null && control.IsInteractable()) control.hovered = true;
-
-        if (down && !_wasDown)
-        {
-            es.pressStartedOverUi = graphic != null;
-            _pressed = control != null && control.IsInteractable() ? control : null;
-            if (_pressed != null) _pressed.pressed = true;
-            // Using the mouse takes the keyboard focus away, unless it presses the focused control.
-            if (es.currentSelectedGameObject != null && control?.gameObject != es.currentSelectedGameObject)
-                es.SetSelectedGameObject(null);
-        }
-        else if (!down && _wasDown)
-        {
-            var p = _pressed;
-            _pressed = null;
-            if (p != null)
-            {
-                p.pressed = false;
-                if (p == control && p.IsInteractable()) p.Activate();
-            }
-        }
-        else if (!down)
-        {
-            es.pressStartedOverUi = false;
-        }
-        _wasDown = down;
-
-        if (es.sendNavigationEvents)
-        {
-            bool shift = input.keysDown.Contains(Key.LeftShift) || input.keysDown.Contains(Key.RightShift);
-            foreach (var key in input.keysPressed)
-            {
-                switch (key)
-                {
-                    case Key.Tab: MoveFocus(shift ? -1 : 1); break;
-                    case Key.Left: MoveFocus(new Vector2(-1, 0)); break;
-                    case Key.Right: MoveFocus(new Vector2(1, 0)); break;
-                    case Key.Up: MoveFocus(new Vector2(0, -1)); break;
-                    case Key.Down: MoveFocus(new Vector2(0, 1)); break;
-                    case Key.Enter:
-                    case Key.Space:
-                        ActivateFocused();
-                        break;
-                }
-            }
-        }
-
         foreach (var s in Selectable.All) s.ApplyLook();
     }
+
+    private static bool CanHoldFocus(GameObject go)
+    {
+        if (go.GetComponent<Selectable>() is not { } s || !s.IsInteractable()) return false;
+        if (_modal == null) return true;
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t == _modal.transform) return true;
+        return false;
+    }
+
+    private static void PointerDown(Vector2 at)
+    {
+        var es = EventSystem.current;
+        var (graphic, control) = Hit(at);
+        _leftHeld = true;
+        es.pressStartedOverUi = graphic != null || _modal != null;
+        if (es.pressStartedOverUi) Input.ConsumeButton(MouseButton.Left);
+        if (_pressed != null) _pressed.pressed = false;
+        _pressed = control != null && control.IsInteractable() ? control : null;
+        if (_pressed != null) _pressed.pressed = true;
+        // Using the mouse takes the keyboard focus away, unless it presses the focused control.
+        if (es.currentSelectedGameObject != null && control?.gameObject != es.currentSelectedGameObject)
+            es.SetSelectedGameObject(null);
+    }
+
+    private static void PointerUp(Vector2 at)
+    {
+        _leftHeld = false;
+        var p = _pressed;
+        _pressed = null;
+        if (p == null) return;
+        p.pressed = false;
+        if (Hit(at).Item2 == p && p.IsInteractable()) p.Activate();
+    }
+
+    /// <summary>
+    /// Tab (Shift+Tab back) moves the focus when a control has it, a modal is shown, or
+    /// <see cref="EventSystem.tabStartsFocus"/> lets it start; the arrows only when a control has
+    /// the focus or a modal is shown; Enter and Space press the focused control, and are the
+    /// modal's when one is shown. Repeats of a held key move the focus again.
+    /// </summary>
+    private static void HandleKey(in InputEvent e)
+    {
+        var es = EventSystem.current;
+        if (!es.sendNavigationEvents) return;
+        bool repeat = e.Kind == InputEventKind.KeyRepeat;
+        // Only a key the interface took at its press repeats for the interface.
+        if (repeat && !Input.IsKeyConsumed(e.Key)) return;
+        bool focus = FocusIndex() >= 0, modal = _modal != null;
+        switch (e.Key)
+        {
+            case Key.Tab:
+                if (!(focus || modal || (es.tabStartsFocus && Controls.Count > 0))) return;
+                MoveFocus((e.Modifiers & KeyModifiers.Shift) != 0 ? -1 : 1);
+                break;
+            case Key.Left or Key.Right or Key.Up or Key.Down:
+                if (!(focus || modal)) return;
+                MoveFocus(e.Key switch
+                {
+                    Key.Left => new Vector2(-1, 0),
+                    Key.Right => new Vector2(1, 0),
+                    Key.Up => new Vector2(0, -1),
+                    _ => new Vector2(0, 1),
+                });
+                break;
+            case Key.Enter or Key.Space:
+                if (!(focus || modal)) return;
+                if (!repeat) ActivateFocused();
+                break;
+            default:
+                return;
+        }
+        Input.ConsumeKey(e.Key);
+    }
+
+    /// <summary>The controls the focus can reach now, in Tab order.</summary>
+    internal static List<Selectable> ReachableControls()
+    {
+        CollectTargets();
+        return TabOrder().Select(c => c.control).ToList();
+    }
+
+    /// <summary>Reading order: rows top to bottom, each left to right. Controls whose middles are level
+    /// share a row, so a row of controls of different heights centred on one line reads across.</summary>
+    private static List<Control> TabOrder() =>
+        Controls.OrderBy(c => MathF.Round(c.rect.center.Y)).ThenBy(c => c.rect.x).ThenBy(c => c.order).ToList();
 
     private static int FocusIndex()
     {
@@ -369,11 +515,11 @@ internal static class UiSystem
         return -1;
     }
 
-    /// <summary>Tab order: reading order of the controls on screen, top to bottom, then left to right.</summary>
+    /// <summary>Tab order: reading order of the controls on screen (see <see cref="TabOrder"/>).</summary>
     private static void MoveFocus(int step)
     {
         if (Controls.Count == 0) return;
-        var order = Controls.OrderBy(c => MathF.Round(c.rect.y)).ThenBy(c => c.rect.x).ThenBy(c => c.order).ToList();
+        var order = TabOrder();
         int current = FocusIndex();
         int at = current < 0 ? -1 : order.FindIndex(c => c.order == Controls[current].order);
         int next = at < 0 ? (step > 0 ? 0 : order.Count - 1) : ((at + step) % order.Count + order.Count) % order.Count;
@@ -424,6 +570,11 @@ internal static class UiSystem
         es.hoveredGameObject = null;
         es.pointerOverUi = false;
         es.pressStartedOverUi = false;
+        es.currentModal = null;
+        // What a screen set up for its own keys ends with it.
+        es.tabStartsFocus = true;
+        es.sendNavigationEvents = true;
+        _modal = null;
         Targets.Clear();
         Controls.Clear();
     }
@@ -431,7 +582,7 @@ internal static class UiSystem
     internal static void Reset()
     {
         SceneUnloaded();
-        _wasDown = _touching = false;
+        _leftHeld = _touching = false;
         Roots.Clear();
     }
 }

@@ -34,10 +34,7 @@ public sealed class SkinTileLayout : Component
 /// </summary>
 public static class Templates
 {
-    private static readonly Color Panel = new(0.09f, 0.1f, 0.13f, 0.94f);
-    private static readonly Color Accent = new(1f, 0.83f, 0.33f, 1f);
-    private static readonly Color TextColor = new(0.96f, 0.95f, 0.92f, 1f);
-    private static readonly Color Dim = new(0.75f, 0.76f, 0.8f, 1f);
+    private static UiStyle Style => UiStyle.Default;
 
     private static readonly Lazy<Sprite> ShineSprite = new(() =>
     {
@@ -78,29 +75,24 @@ public static class Templates
 
         (Button page, Text title, Text line) Page(string name, Color titleColor)
         {
-            var page = Element(name, root.transform);
-            page.GetComponent<RectTransform>()!.Stretch();
+            var page = UiKit.Fill(name, root.transform).gameObject;
             page.AddComponent<Image>().color = new Color(0, 0, 0, 0.55f);
             var button = page.AddComponent<Button>();
             button.highlightedColor = Color.White;
             button.pressedColor = new Color(0.9f, 0.9f, 0.9f, 1f);
 
-            var card = Element("Card", page.transform);
-            Place(card, new Vector2(0, 20), new Vector2(620, 300));
-            var cardImage = card.AddComponent<Image>();
-            cardImage.color = Panel;
-            cardImage.cornerRadius = 22;
+            var cardImage = UiKit.Panel("Card", page.transform, new Vector2(0, 20), new Vector2(620, 300), blocksPointer: false);
             cardImage.outlineWidth = 2;
             cardImage.outlineColor = titleColor.WithAlpha(0.8f);
-            cardImage.raycastTarget = false;
+            var card = cardImage.gameObject;
 
-            var title = Label("Title", card.transform, new Vector2(0, 80), new Vector2(580, 80), 56, titleColor, bold: true);
-            var line = Label("ToolTip", card.transform, new Vector2(0, -5), new Vector2(580, 70), 28, TextColor);
+            var title = Label("Title", card.transform, new Vector2(0, 80), new Vector2(580, 80), Style.TitleSize, titleColor, bold: true);
+            var line = Label("ToolTip", card.transform, new Vector2(0, -5), new Vector2(580, 70), 28, Style.Text);
             page.SetActive(false);
             return (button, title, line);
         }
 
-        var (victory, winTitle, winLine) = Page("VictoryPanel", Accent);
+        var (victory, winTitle, winLine) = Page("VictoryPanel", Style.Accent);
         layout.victoryPanel = victory;
         layout.winTitle = winTitle;
         layout.winToolTip = winLine;
@@ -113,8 +105,7 @@ public static class Templates
         layout.failedToolTip = failedLine;
         Hint(failedTitle.transform.parent!);
 
-        var fade = Element("Fade", root.transform);
-        fade.GetComponent<RectTransform>()!.Stretch();
+        var fade = UiKit.Fill("Fade", root.transform).gameObject;
         var fadeImage = fade.AddComponent<Image>();
         fadeImage.color = new Color(0, 0, 0, 0);
         layout.fade = fadeImage;
@@ -134,83 +125,46 @@ public static class Templates
         rt.sizeDelta = new Vector2(260, 500);
         var layout = root.AddComponent<SkinTileLayout>();
         var plate = root.AddComponent<Image>();
-        plate.color = Panel;
+        plate.color = Style.Panel;
         plate.cornerRadius = 18;
         plate.raycastTarget = false;
 
-        var back = Element("Back", root.transform);
-        var backRt = back.GetComponent<RectTransform>()!;
-        backRt.anchorMin = backRt.anchorMax = new Vector2(0.5f, 1f);
-        backRt.anchoredPosition = new Vector2(0, -250);
-        backRt.sizeDelta = new Vector2(180, 300);
-        layout.back = back.AddComponent<Image>();
+        var back = UiKit.Element("Back", root.transform, new Vector2(0, -250), new Vector2(180, 300)).AnchorAt(new Vector2(0.5f, 1f));
+        layout.back = back.gameObject.AddComponent<Image>();
         layout.back.preserveAspect = true;
         layout.back.raycastTarget = false;
 
-        var border = Element("Border", root.transform);
-        border.GetComponent<RectTransform>()!.Stretch();
+        var border = UiKit.Fill("Border", root.transform).gameObject;
         var frame = border.AddComponent<Image>();
         frame.color = Color.Clear;
         frame.outlineWidth = 4;
-        frame.outlineColor = Accent;
+        frame.outlineColor = Style.Accent;
         frame.cornerRadius = 18;
         frame.raycastTarget = false;
         layout.border = frame;
         border.SetActive(false);
 
-        var title = Label("Title", root.transform, Vector2.Zero, new Vector2(240, 50), 26, TextColor, bold: true);
-        var titleRt = title.GetComponent<RectTransform>()!;
-        titleRt.anchorMin = titleRt.anchorMax = new Vector2(0.5f, 1f);
-        titleRt.anchoredPosition = new Vector2(0, -40);
+        var title = Label("Title", root.transform, new Vector2(0, -40), new Vector2(240, 50), 26, Style.Text, bold: true);
+        title.rectTransform!.AnchorAt(new Vector2(0.5f, 1f));
         layout.title = title;
 
-        var select = Element("Select", root.transform);
-        var selectRt = select.GetComponent<RectTransform>()!;
-        selectRt.anchorMin = selectRt.anchorMax = new Vector2(0.5f, 0f);
-        selectRt.anchoredPosition = new Vector2(0, 42);
-        selectRt.sizeDelta = new Vector2(190, 52);
-        var selectImage = select.AddComponent<Image>();
-        selectImage.color = Accent;
-        selectImage.cornerRadius = 14;
-        layout.selectButton = select.AddComponent<Button>();
-        var label = Label("Label", select.transform, Vector2.Zero, new Vector2(190, 52), 24, new Color(0.12f, 0.1f, 0.05f, 1f), bold: true);
-        label.text = "KEY.SELECT";
-        label.gameObject.AddComponent<Localizer>();
+        var select = UiKit.Button("Select", root.transform, "KEY.SELECT", new Vector2(0, 42), new Vector2(190, 52));
+        select.GetComponent<RectTransform>()!.AnchorAt(new Vector2(0.5f, 0f));
+        layout.selectButton = select;
+        UiKit.LabelOf(select)!.gameObject.AddComponent<Localizer>();
         return root;
     }
 
-    /// <summary>An interface element with its rectangle, under <paramref name="parent"/>.</summary>
-    internal static GameObject Element(string name, Transform parent)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
-        go.transform.SetParent(parent, false);
-        return go;
-    }
+    /// <summary>An interface element with its rectangle, under <paramref name="parent"/> (the kit's element, as a game object).</summary>
+    internal static GameObject Element(string name, Transform parent) => UiKit.Element(name, parent).gameObject;
 
-    private static void Place(GameObject go, Vector2 position, Vector2 size)
-    {
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-    }
-
-    /// <summary>A centred text label of the given size at a position relative to its parent's centre.</summary>
-    internal static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false)
-    {
-        var go = Element(name, parent);
-        Place(go, position, size);
-        var text = go.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = color;
-        text.bold = bold;
-        text.alignment = TextAnchor.MiddleCenter;
-        return text;
-    }
+    /// <summary>A centred text label that catches the pointer, as the panels' texts always have (the kit's label).</summary>
+    internal static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false) =>
+        UiKit.Label(name, parent, "", position, size, fontSize, color, bold, catchesPointer: true);
 
     private static void Hint(Transform card)
     {
-        var hint = Label("Hint", card, new Vector2(0, -118), new Vector2(580, 34), 20, Dim);
+        var hint = Label("Hint", card, new Vector2(0, -118), new Vector2(580, 34), 20, Style.Dim);
         hint.text = "KEY.TAP_TO_CONTINUE";
         hint.gameObject.AddComponent<Localizer>();
     }

@@ -60,53 +60,12 @@ public sealed class UILanguage : Component
     /// </summary>
     public static UILanguage Build(Transform parent, float toggleWidth = 150, float toggleHeight = 46, float gap = 12)
     {
-        var row = new GameObject("Languages");
-        var rowRt = row.AddComponent<RectTransform>();
-        row.transform.SetParent(parent, false);
-        var codes = LanguageResources.Shipped;
-        rowRt.sizeDelta = new Vector2(codes.Count * toggleWidth + (codes.Count - 1) * gap, toggleHeight);
+        var row = UiKit.Stack("Languages", parent, Vector2.Zero, spacing: gap).gameObject;
         var group = row.AddComponent<ToggleGroup>();
         var ui = row.AddComponent<UILanguage>();
-
-        var list = new List<Toggle>();
-        for (var i = 0; i < codes.Count; i++)
-        {
-            var go = new GameObject(codes[i]);
-            var rt = go.AddComponent<RectTransform>();
-            go.transform.SetParent(row.transform, false);
-            rt.anchorMin = rt.anchorMax = new Vector2(0, 0.5f);
-            rt.pivot = new Vector2(0, 0.5f);
-            rt.anchoredPosition = new Vector2(i * (toggleWidth + gap), 0);
-            rt.sizeDelta = new Vector2(toggleWidth, toggleHeight);
-            var plate = go.AddComponent<Image>();
-            plate.color = new Color(0.16f, 0.18f, 0.23f, 1f);
-            plate.cornerRadius = 12;
-
-            var check = new GameObject("Checkmark");
-            check.AddComponent<RectTransform>().Stretch();
-            check.transform.SetParent(go.transform, false);
-            var mark = check.AddComponent<Image>();
-            mark.color = new Color(1f, 0.83f, 0.33f, 0.25f);
-            mark.outlineWidth = 3;
-            mark.outlineColor = new Color(1f, 0.83f, 0.33f, 1f);
-            mark.cornerRadius = 12;
-            mark.raycastTarget = false;
-
-            var labelGo = new GameObject("Label");
-            labelGo.AddComponent<RectTransform>().Stretch();
-            labelGo.transform.SetParent(go.transform, false);
-            var label = labelGo.AddComponent<Text>();
-            label.text = LanguageResources.NativeName(codes[i]);
-            label.fontSize = 22;
-            label.alignment = TextAnchor.MiddleCenter;
-            label.color = new Color(0.96f, 0.95f, 0.92f, 1f);
-
-            var toggle = go.AddComponent<Toggle>();
-            toggle.graphic = mark;
-            toggle.group = group;
-            list.Add(toggle);
-        }
-        ui.toggles = [.. list];
+        var size = new Vector2(toggleWidth, toggleHeight);
+        ui.toggles = [.. LanguageResources.Shipped.Select(code =>
+            UiKit.Toggle(code, row.transform, LanguageResources.NativeName(code), Vector2.Zero, size, group))];
         ui.Bind();
         return ui;
     }

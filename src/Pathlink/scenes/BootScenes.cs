@@ -1,6 +1,3 @@
-using System.Numerics;
-using GameData;
-using Pathlink.Art;
 using Pathlink.Engine;
 using Pathlink.Localization;
 using Pathlink.Menu;
@@ -8,22 +5,16 @@ using Pathlink.Menu;
 namespace Pathlink;
 
 /// <summary>
-/// The scenes the game starts with. "MainMenu" holds the two long-lived managers (language and
-/// skin) and, until the full menu is built, a title screen: the game's name over the active
-/// skin's sky, the start card of that skin turning slowly, the language choice and Quit.
-/// Registering the real menu under the same name replaces it.
+/// The scenes the game starts with, and the two long-lived managers (language and skin) that
+/// every scene relies on, whichever scene the program starts in.
 /// </summary>
 public static class BootScenes
 {
-    public const string MainMenu = "MainMenu";
-
-    private static readonly Color Panel = new(0.09f, 0.1f, 0.13f, 0.88f);
-    private static readonly Color Accent = new(1f, 0.83f, 0.33f, 1f);
-    private static readonly Color TextColor = new(0.96f, 0.95f, 0.92f, 1f);
+    public const string MainMenu = MainMenuScene.Name;
 
     public static void Register()
     {
-        if (!SceneManager.IsRegistered(MainMenu)) SceneManager.Register(MainMenu, BuildMainMenu);
+        if (!SceneManager.IsRegistered(MainMenu)) MainMenuScene.Register();
     }
 
     /// <summary>The managers every scene relies on; copies that come with a reloaded menu stay inert.</summary>
@@ -35,112 +26,21 @@ public static class BootScenes
         skins.AddComponent<SkinManager>();
     }
 
-    private static void BuildMainMenu(Scene scene)
+    /// <summary>
+    /// Starts the managers when none is running yet, so a program that starts in another scene
+    /// than the menu (--scene GameScene) has them too; they survive every scene change.
+    /// </summary>
+    public static void EnsureManagers()
     {
-        AddManagers();
-
-        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
-        cameraObject.transform.position = new Vector3(0, 0, -10);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.backgroundColor = new Color(0.12f, 0.2f, 0.3f);
-
-        var canvasObject = new GameObject("Canvas");
-        canvasObject.AddComponent<Canvas>();
-        var canvas = canvasObject.transform;
-
-        // The title with a soft shadow, so it reads over light and dark skies alike.
-        var shadow = Label("TitleShadow", canvas, new Vector2(4, -125), new Vector2(1000, 120), 96, new Color(0.02f, 0.05f, 0.1f, 0.55f), bold: true);
-        Anchor(shadow.gameObject, new Vector2(0.5f, 1f));
-        shadow.text = "KEY.TITLE";
-        shadow.gameObject.AddComponent<Localizer>();
-        var title = Label("Title", canvas, new Vector2(0, -120), new Vector2(1000, 120), 96, TextColor, bold: true);
-        Anchor(title.gameObject, new Vector2(0.5f, 1f));
-        title.text = "KEY.TITLE";
-        title.gameObject.AddComponent<Localizer>();
-
-        var card = new GameObject("SampleCard");
-        var cardRt = card.AddComponent<RectTransform>();
-        card.transform.SetParent(canvas, false);
-        cardRt.sizeDelta = new Vector2(300, 300);
-        cardRt.anchoredPosition = new Vector2(0, 10);
-        card.AddComponent<SampleCard>();
-
-        var bar = new GameObject("Bar");
-        var barRt = bar.AddComponent<RectTransform>();
-        bar.transform.SetParent(canvas, false);
-        barRt.anchorMin = barRt.anchorMax = new Vector2(0.5f, 0f);
-        barRt.anchoredPosition = new Vector2(0, 150);
-        barRt.sizeDelta = new Vector2(940, 180);
-        var plate = bar.AddComponent<Image>();
-        plate.color = Panel;
-        plate.cornerRadius = 22;
-        plate.raycastTarget = false;
-
-        var languageLabel = Label("LanguageLabel", bar.transform, new Vector2(0, 58), new Vector2(600, 36), 24, TextColor);
-        languageLabel.text = "KEY.LANGUAGE";
-        languageLabel.gameObject.AddComponent<Localizer>();
-
-        var languages = UILanguage.Build(bar.transform);
-        languages.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 8);
-
-        var quit = new GameObject("Quit");
-        var quitRt = quit.AddComponent<RectTransform>();
-        quit.transform.SetParent(bar.transform, false);
-        quitRt.anchoredPosition = new Vector2(0, -56);
-        quitRt.sizeDelta = new Vector2(200, 46);
-        var quitImage = quit.AddComponent<Image>();
-        quitImage.color = Accent;
-        quitImage.cornerRadius = 14;
-        quit.AddComponent<Button>().onClick.AddListener(Application.Quit);
-        var quitLabel = Label("Label", quit.transform, Vector2.Zero, new Vector2(200, 46), 24, new Color(0.12f, 0.1f, 0.05f, 1f), bold: true);
-        quitLabel.text = "KEY.QUIT";
-        quitLabel.gameObject.AddComponent<Localizer>();
+        if (LocalizationManager.instance == null || !GameObject.IsAlive(LocalizationManager.instance))
+        {
+            var language = new GameObject("LocalizationManager") { tag = LocalizationManager.Tag };
+            language.AddComponent<LocalizationManager>();
+        }
+        if (SkinManager.instance == null || !GameObject.IsAlive(SkinManager.instance))
+        {
+            var skins = new GameObject("SkinManager") { tag = SkinManager.Tag };
+            skins.AddComponent<SkinManager>();
+        }
     }
-
-    private static void Anchor(GameObject go, Vector2 anchor)
-    {
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = anchor;
-    }
-
-    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false)
-    {
-        var text = Templates.Label(name, parent, position, size, fontSize, color, bold);
-        text.raycastTarget = false;
-        return text;
-    }
-}
-
-/// <summary>The start card of the active skin, shown on the title screen, swaying gently.</summary>
-public sealed class SampleCard : Component
-{
-    private const int StartCard = 31;
-    private Transform? _model;
-    private float _time;
-
-    protected override void Start()
-    {
-        var skin = SkinManager.instance?.activeSkin ?? Const.skins[0];
-        var card = Const.CardType[StartCard];
-        var template = Resources.Load<Prefab>(skin.name + card.Model) ?? Resources.Load<Prefab>(skin.name + "/Card");
-        if (template == null) return;
-        var model = GameObject.Instantiate(template, transform);
-        _model = model.transform;
-        // The model's pivot is the centre of its first half: shift it so the whole card is centred.
-        _model.localPosition = new Vector3(-75, 0, 250);
-        _model.localScale = new Vector3(150, 150, 150);
-        Pose();
-        var face = model.GetComponent<Card3D>();
-        if (face?.sprite != null) face.sprite.sprite = Resources.Load<Sprite>(skin.name + card.Icon);
-    }
-
-    protected override void Update()
-    {
-        if (_model == null) return;
-        _time += Time.deltaTime;
-        Pose();
-    }
-
-    // Lying across the screen, tilted back a little and swaying from side to side.
-    private void Pose() => _model!.localEulerAngles = new Vector3(28, 18 * MathF.Sin(_time * 0.7f), 90);
 }

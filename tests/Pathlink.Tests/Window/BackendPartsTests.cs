@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pathlink.Engine;
 using Pathlink.Engine.Raylib;
-using RlKey = Raylib_cs.KeyboardKey;
 
 namespace Pathlink.Tests.Window;
 
@@ -18,17 +17,89 @@ public sealed class BackendPartsTests
     }
 
     [Theory]
-    [InlineData(RlKey.A, Key.A)]
-    [InlineData(RlKey.Z, Key.Z)]
-    [InlineData(RlKey.Zero, Key.Digit0)]
-    [InlineData(RlKey.Kp3, Key.Digit3)]
-    [InlineData(RlKey.KpEnter, Key.Enter)]
-    [InlineData(RlKey.Equal, Key.Plus)]
-    [InlineData(RlKey.KpSubtract, Key.Minus)]
-    [InlineData(RlKey.F11, Key.F11)]
-    [InlineData(RlKey.Escape, Key.Escape)]
-    [InlineData(RlKey.CapsLock, Key.None)]
-    public void MapsRaylibKeys(RlKey raylib, Key expected) => Assert.Equal(expected, KeyMap.ToKey(raylib));
+    // raylib's key codes are GLFW's: letters and digits by their ASCII code, the rest from 256 up.
+    [InlineData(65, Key.A)]
+    [InlineData(90, Key.Z)]
+    [InlineData(48, Key.Digit0)]
+    [InlineData(323, Key.Digit3)]
+    [InlineData(335, Key.Enter)]
+    [InlineData(61, Key.Plus)]
+    [InlineData(333, Key.Minus)]
+    [InlineData(300, Key.F11)]
+    [InlineData(256, Key.Escape)]
+    [InlineData(280, Key.None)]
+    public void MapsRaylibKeys(int code, Key expected) => Assert.Equal(expected, RaylibPlatform.KeyFromCode(code));
+
+    [Theory]
+    // Nothing missing, or only the OpenGL names GLFW falls back from.
+    [InlineData("", null, "")]
+    [InlineData("libGLX.so.0", null, "")]
+    [InlineData("libGLX.so.0 libGL.so.1", null, "")]
+    // Each required library alone, then both: named, with the Debian packages to install.
+    [InlineData("libGLX.so.0 libGL.so.1 libGL.so", "libGLX.so.0 or libGL.so.1 (OpenGL) is missing|apt install libgl1 libglx-mesa0 libgl1-mesa-dri", "")]
+    [InlineData("libX11.so.6", "libX11.so.6 (X11) is missing|apt install libx11-6", "")]
+    [InlineData("libGLX.so.0 libGL.so.1 libGL.so libX11.so.6", "(OpenGL) is missing; libX11.so.6 (X11) is missing|libgl1-mesa-dri libx11-6)", "")]
+    // An X extension missing is a warning only: the window opens without it.
+    [InlineData("libXi.so.6 libXinerama.so.1", null, "libXi.so.6 (the X input extension) is missing|libXinerama.so.1 (the X multi-monitor extension) is missing")]
+    [InlineData("libX11.so.6 libXrandr.so.2", "libX11.so.6 (X11)", "libXrandr.so.2")]
+    public void MissingSystemLibrariesAreNamed(string missing, string? error, string warnings)
+    {
+        var absent = missing.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        var tried = new List<string>();
+        var result = SystemLibraries.Check(file => { tried.Add(file); return !absent.Contains(file); });
+        if (error == null) Assert.Null(result.Error);
+        else
+        {
+            Assert.NotNull(result.Error);
+            foreach (var part in error.Split('|')) Assert.Contains(part, result.Error);
+        }
+        var expected = warnings.Split('|', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(expected.Length, result.Warnings.Count);
+        for (int i = 0; i < expected.Length; i++) Assert.Contains(expected[i], result.Warnings[i]);
+        Assert.Contains("libX11.so.6", tried);
+    }
+
+    [WindowFact]
+    public void AMachineWithADisplayHasTheLibrariesOfAWindow() => Assert.Null(SystemLibraries.ForThisProcess.Error);
+
+    [Fact]
+    public void MipmapsHalveDownToOnePixelAveragingFourPixels()
+    {
+        // 4 x 2: a black-and-white left half, a red right half with its alpha going 0 to 255.
+        byte[] px =
+        [
+            0, 0, 0, 255,   255, 255, 255, 255,   255, 0, 0, 0,   255, 0, 0, 255,
+            255, 255, 255, 255,   0, 0, 0, 255,   255, 0, 0, 0,   255, 0, 0, 255,
+        ];
+        var chain = GpuCache.MipmapChain(px, 4, 2, out int levels);
+        Assert.Equal(3, levels);
+        Assert.Equal((4 * 2 + 2 * 1 + 1 * 1) * 4, chain.Length);
+        Assert.Equal(px, chain[..32]);
+        Assert.Equal(new byte[] { 128, 128, 128, 255, 255, 0, 0, 128 }, chain[32..40]);
+        Assert.Equal(new byte[] { 192, 64, 64, 192 }, chain[40..44]);
+
+        // Odd sides: 3 x 1 goes to 1 x 1 with the last column left out; 1 x 1 is its own chain.
+        Assert.Equal(new byte[] { 10, 10, 10, 10, 20, 20, 20, 20, 90, 90, 90, 90, 15, 15, 15, 15 },
+            GpuCache.MipmapChain([10, 10, 10, 10, 20, 20, 20, 20, 90, 90, 90, 90], 3, 1, out levels));
+        Assert.Equal(2, levels);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, GpuCache.MipmapChain([1, 2, 3, 4], 1, 1, out levels));
+        Assert.Equal(1, levels);
+    }
+
+    [Theory]
+    [InlineData(1024, 512, 1024, 512, 0, 0, 1024, 512)]
+    [InlineData(1024, 512, 2048, 512, 0, 128, 1024, 256)]
+    [InlineData(1024, 512, 800, 1200, 341.33f, 0, 341.33f, 512)]
+    [InlineData(100, 100, 1280, 720, 0, 21.875f, 100, 56.25f)]
+    public void TheSkyCoversTheWindowKeepingItsProportions(int tw, int th, int w, int h, float x, float y, float sw, float sh)
+    {
+        var source = FrameRenderer.SkySource(tw, th, w, h);
+        Assert.Equal(x, source.x, 0.01f);
+        Assert.Equal(y, source.y, 0.01f);
+        Assert.Equal(sw, source.width, 0.01f);
+        Assert.Equal(sh, source.height, 0.01f);
+        Assert.Equal(sw / sh, (float)w / h, 0.001f);
+    }
 
     [Theory]
     [InlineData('A')]

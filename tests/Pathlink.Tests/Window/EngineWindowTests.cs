@@ -86,7 +86,7 @@ public sealed class EngineWindowTests : IDisposable
         var (plain, glassy, size) = WindowSession.Shared.RunEngine((loop, platform) =>
         {
             // Keep the real pointer of the test display from hovering the button.
-            loop.InputPolled += input => { input.mousePosition = new Vector2(-100, -100); input.mouseInside = false; };
+            loop.InputPolled += input => { input.MousePosition = new Vector2(-100, -100); input.MouseInside = false; };
             BuildScene();
             loop.Step(1 / 60f);
             loop.Step(1 / 60f);
@@ -116,7 +116,7 @@ public sealed class EngineWindowTests : IDisposable
             Art.SkinResources.Register();
             BootScenes.Register();
             SceneManager.LoadScene(BootScenes.MainMenu);
-            Raylib_cs.Raylib.SetTargetFPS(0);
+            platform.FrameCap = 0;
             try
             {
                 for (int i = 0; i < 5; i++) loop.Step(1 / 60f);
@@ -124,7 +124,7 @@ public sealed class EngineWindowTests : IDisposable
                 for (int i = 0; i < 200; i++) loop.Step(1 / 60f);
                 return (first, (platform.Uploads, platform.UploadedMeshes, platform.UploadedTextures));
             }
-            finally { Raylib_cs.Raylib.SetTargetFPS(platform.TargetFps); }
+            finally { platform.FrameCap = platform.TargetFps; }
         });
         Assert.True(early.UploadedMeshes > 0 && early.UploadedTextures > 0, $"the title screen drew nothing: {early}");
         Assert.Equal(early, late);

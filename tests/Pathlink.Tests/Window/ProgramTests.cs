@@ -44,8 +44,12 @@ public sealed class ProgramTests : IDisposable
     public void FramesAndScreenshotWriteTheFirstScreen()
     {
         var shot = Path.Combine(_dir, "shots", "menu.png");
-        var (code, _, error) = RunProgram(["--frames", "90", "--screenshot", shot, "--data-dir", _dir]);
+        var (code, output, error) = RunProgram(["--frames", "90", "--screenshot", shot, "--data-dir", _dir]);
         Assert.True(code == 0, error);
+        // A normal start prints nothing: information goes to the log file only.
+        Assert.Equal("", output);
+        Assert.Equal("", error);
+        Assert.Contains("Load Dict: ", File.ReadAllText(Path.Combine(_dir, "pathlink.log")));
         using var picture = new Picture(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         // Something was drawn on the screen, not only the clear colour.
@@ -95,8 +99,9 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void HeadlessRunsWithoutADisplay()
     {
-        var (code, _, error) = RunProgram(["--headless", "--frames", "30", "--data-dir", _dir], withDisplay: false);
+        var (code, output, error) = RunProgram(["--headless", "--frames", "30", "--data-dir", _dir], withDisplay: false);
         Assert.True(code == 0, error);
+        Assert.Equal("", output + error);
         var (unknown, _, message) = RunProgram(["--headless", "--frames", "3", "--scene", "Nowhere", "--data-dir", _dir], withDisplay: false);
         Assert.Equal(2, unknown);
         Assert.Contains("Nowhere", message);

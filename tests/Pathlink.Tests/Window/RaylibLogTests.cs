@@ -17,8 +17,7 @@ public sealed class RaylibLogTests
             RaylibTrace.Install();
             Debug.ClearEntries();
             var missing = Path.Combine(dir, "missing-42.png");
-            // Loading an image needs no window; a missing file makes raylib warn with its name.
-            Raylib_cs.Raylib.UnloadImage(Raylib_cs.Raylib.LoadImage(missing));
+            RaylibTrace.ReadMissingFile(missing);
             Assert.Contains(Debug.Entries, e => e.level == LogLevel.Warning && e.message.StartsWith("raylib: ") && e.message.Contains(missing));
         }
         finally

@@ -78,6 +78,27 @@ public sealed class RenderFrameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void DrawingTheSameFrameAgainAllocatesNothing()
+    {
+        var perFrame = WindowSession.Shared.Run(p =>
+        {
+            var frame = Scene(p.Width, p.Height, withGlass: true);
+            int cap = p.FrameCap;
+            p.FrameCap = 0;
+            try
+            {
+                // The first frames upload, load the font sizes and settle the JIT.
+                for (int i = 0; i < 5; i++) p.Render(frame);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 20; i++) p.Render(frame);
+                return (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+            }
+            finally { p.FrameCap = cap; }
+        });
+        Assert.Equal(0, perFrame);
+    }
+
+    [WindowFact]
     public void UploadsAgainWhenChangedAndFreesWhatIsReleased()
     {
         var picture = Texture2D.Solid(new Color(1, 0, 0), 8, "changing");

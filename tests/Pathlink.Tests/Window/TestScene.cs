@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pathlink.Engine;
-using Raylib_cs;
 using Color = Pathlink.Engine.Color;
 using Mesh = Pathlink.Engine.Mesh;
 using Texture2D = Pathlink.Engine.Texture2D;
@@ -73,26 +72,25 @@ internal static class TestScene
     }
 }
 
-/// <summary>A PNG read back with raylib, with its pixels as engine colours.</summary>
+/// <summary>A PNG read back (with SkiaSharp), with its pixels as engine colours.</summary>
 internal sealed class Picture : IDisposable
 {
-    private Raylib_cs.Image _image;
+    private readonly SkiaSharp.SKBitmap _bitmap;
 
     public Picture(string path)
     {
-        _image = Raylib_cs.Raylib.LoadImage(path);
-        if (_image.Width == 0) throw new InvalidOperationException($"{path} is not a readable picture");
+        _bitmap = SkiaSharp.SKBitmap.Decode(path) ?? throw new InvalidOperationException($"{path} is not a readable picture");
     }
 
-    public int Width => _image.Width;
-    public int Height => _image.Height;
+    public int Width => _bitmap.Width;
+    public int Height => _bitmap.Height;
 
     public Color this[int x, int y]
     {
         get
         {
-            var c = Raylib_cs.Raylib.GetImageColor(_image, x, y);
-            return new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            var c = _bitmap.GetPixel(x, y);
+            return new Color(c.Red / 255f, c.Green / 255f, c.Blue / 255f, c.Alpha / 255f);
         }
     }
 
@@ -100,7 +98,7 @@ internal sealed class Picture : IDisposable
 
     public float Brightness(Vector2 p) { var c = this[p]; return (c.r + c.g + c.b) / 3; }
 
-    public void Dispose() => Raylib_cs.Raylib.UnloadImage(_image);
+    public void Dispose() => _bitmap.Dispose();
 
     public static float Distance(Color a, Color b) =>
         MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b)));

@@ -22,10 +22,10 @@ public sealed class WindowHostTests
                 bool pressF11 = false;
                 host.Loop.InputPolled += input =>
                 {
-                    if (pressF11) input.keysPressed.Add(Key.F11);
+                    if (pressF11) input.PressKey(Key.F11);
                     pressF11 = false;
                 };
-                Raylib_cs.Raylib.SetWindowSize(1000, 640);
+                platform.Resize(1000, 640);
                 host.Step();
                 pressF11 = true;
                 host.Step();
@@ -39,9 +39,7 @@ public sealed class WindowHostTests
             }
             finally
             {
-                if (platform.IsFullscreen) platform.SetFullscreen(false);
-                Raylib_cs.Raylib.SetWindowSize(1280, 720);
-                platform.Render(new RenderFrame { width = 1280, height = 720 });
+                WindowSizeTests.RestoreWindow(platform);
                 EngineLoop.ResetAll();
                 Directory.Delete(dir, true);
             }

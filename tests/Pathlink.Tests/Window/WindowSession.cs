@@ -40,8 +40,11 @@ public sealed class WindowSession
 
     private void Loop()
     {
+        // What the window logs while it opens (no sound device, say) goes to a folder of its own.
+        Application.SetDataDirectory(TestFolders.Root);
         try { _platform = new RaylibPlatform(new WindowOptions { Title = "Pathlink tests" }); }
         catch (Exception e) { _openError = e; }
+        finally { Application.SetDataDirectory(null); }
         foreach (var work in _work.GetConsumingEnumerable()) work();
     }
 

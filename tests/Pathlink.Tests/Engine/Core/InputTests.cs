@@ -123,7 +123,7 @@ public sealed class ModuleTests
     private sealed class Probe : IEngineModule
     {
         public readonly List<string> calls = new();
-        public void OnInput(InputState input) => calls.Add($"input {input.mousePosition.X}");
+        public void OnInput(InputState input) => calls.Add($"input {input.MousePosition.X}");
         public void OnBeforeRender() => calls.Add("before render");
         public void OnRender(RenderFrame frame) => calls.Add($"render {frame.width}x{frame.height}");
         public void OnSceneUnloaded() => calls.Add("unloaded");
@@ -151,7 +151,7 @@ public sealed class ModuleTests
                 host.MouseMove(new Vector2(7, 0));
                 host.RunFrames(1);
                 Assert.Equal(new[] { "reset", "unloaded", "input 7", "before render", "render 640x480" }, probe.calls);
-                Assert.Same(host.Loop.frame, host.LastFrame);
+                Assert.Same(host.Loop.Frame, host.LastFrame);
                 Assert.Contains(Debug.Entries, e => e.message.Contains("module broke"));
                 probe.calls.Clear();
             }

@@ -56,7 +56,7 @@ public sealed class RoutineTests : IDisposable
     public void RealTimeCountsStalledFramesInFull()
     {
         // Game time is cut to 0.1 s per frame; real-time waits see the whole stall.
-        _host.frameTime = 0.5f;
+        _host.FrameTime = 0.5f;
         bool done = false;
         _owner.StartCoroutine(Wait());
         Assert.Equal(2, FrameWhen(() => done));

@@ -85,6 +85,40 @@ public sealed class SceneTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(0f)]
+    public void ALoadResetsWhatBelongsToTheSceneItLeaves(float scale)
+    {
+        float seenByBuilder = -1;
+        SceneManager.Register("Game", _ =>
+        {
+            Time.timeScale = scale;
+            RenderSettings.ambientLight = new Color(1, 0, 0, 1);
+            EventSystem.current.tabStartsFocus = false;
+        });
+        SceneManager.Register("Menu", _ => seenByBuilder = Time.timeScale);
+        SceneManager.Register("Slow", _ => Time.timeScale = 0.5f);
+
+        SceneManager.LoadScene("Game");
+        _host.RunFrames(2);
+        // The builder's own settings hold in its scene.
+        Assert.Equal(scale, Time.timeScale);
+        Assert.Equal(new Color(1, 0, 0, 1), RenderSettings.ambientLight);
+
+        SceneManager.LoadScene("Menu");
+        _host.RunFrames(1);
+        Assert.Equal(1f, seenByBuilder);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(RenderSettings.DefaultAmbient, RenderSettings.ambientLight);
+        Assert.True(EventSystem.current.tabStartsFocus);
+        Assert.Equal(RenderSettings.DefaultAmbient, _host.LastFrame!.ambientColor);
+
+        SceneManager.LoadScene("Slow");
+        _host.RunFrames(1);
+        Assert.Equal(0.5f, Time.timeScale);
+    }
+
     [Fact]
     public void UnknownSceneLogsAnErrorAndReplacesNothing()
     {

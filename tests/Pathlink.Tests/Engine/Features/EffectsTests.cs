@@ -259,4 +259,28 @@ public sealed class EffectsTests : IDisposable
         // The rig's own transform stays on the steady pose.
         Assert.Equal(expectedPos, rig.transform.position);
     }
+
+    /// <summary>Moves its object one unit along x in every LateUpdate.</summary>
+    private sealed class LateMover : Component
+    {
+        protected internal override void LateUpdate() => transform.position += new Vector3(1, 0, 0);
+    }
+
+    [Fact]
+    public void TheRigPosesAfterEveryLateUpdateSoTheViewNeverLags()
+    {
+        var cam = MainCamera();
+        var rig = new GameObject("rig").AddComponent<VirtualCamera>();
+        rig.followOffset = new Vector3(0, 0, -10);
+        // Made after the rig, so its LateUpdate runs after the rig's would.
+        var target = new GameObject("target");
+        target.AddComponent<LateMover>();
+        rig.Follow = target.transform;
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            _host.RunFrames(1);
+            Assert.Equal(new Vector3(frame, 0, -10), cam.transform.position);
+            Assert.Equal(new Vector3(frame, 0, -10), _host.LastFrame!.camera!.Value.position);
+        }
+    }
 }

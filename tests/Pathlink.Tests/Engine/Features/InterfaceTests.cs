@@ -52,8 +52,9 @@ public sealed class InterfaceTests : IDisposable
         Assert.Equal(2, clicks);
         Assert.Equal(SelectionState.Disabled, button.currentSelectionState);
 
-        // The game sees the releases on the interface as such, and the one on the world as not.
-        Assert.Equal([true, false, true, true], probe.overUiOnRelease);
+        // The game sees only the click on the world: presses on the interface (even on a disabled
+        // button, which still covers the world) are the interface's from press to release.
+        Assert.Equal([false], probe.overUiOnRelease);
         Assert.Equal(2, clicks);
     }
 

@@ -10,14 +10,14 @@ namespace Pathlink.Engine;
 /// drawn with it, in window pixels). Runs the interface's pointer and
 /// keyboard events right after input. Nothing is allocated per frame once the lists have grown.
 /// </summary>
-internal sealed class SceneFeatures : IEngineModule
+internal sealed class FrameBuilder : IEngineModule
 {
-    internal static readonly SceneFeatures Instance = new();
+    internal static readonly FrameBuilder Instance = new();
 
     private readonly List<(float depth, int order, DrawItem item)> _translucent = new();
 
-    /// <summary>Registers the scene features with the frame loop when the engine assembly loads.</summary>
-#pragma warning disable CA2255 // The engine's own features plug into its own loop; there is no outside caller to do it.
+    /// <summary>Registers the frame builder with the frame loop when the engine assembly loads.</summary>
+#pragma warning disable CA2255 // The engine's own frame builder plugs into its own loop; there is no outside caller to do it.
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void Register() => EngineLoop.RegisterModule(Instance);
@@ -103,18 +103,19 @@ internal sealed class SceneFeatures : IEngineModule
         return c != 0 ? c : a.order.CompareTo(b.order);
     };
 
-    public void OnSceneUnloaded() => UiSystem.SceneUnloaded();
+    /// <summary>The camera rig poses the camera here, after every LateUpdate, so the view shows
+    /// where what it follows ended up this frame.</summary>
+    public void OnBeforeRender() => VirtualCamera.PoseLive();
+
+    public void OnSceneUnloaded()
+    {
+        UiSystem.SceneUnloaded();
+        // The light of a scene ends with it; the sky is the next scene's to set.
+        RenderSettings.ambientLight = RenderSettings.DefaultAmbient;
+    }
 
     public void OnReset()
     {
-        Camera.ResetAll();
-        MeshRenderer.ResetAll();
-        SpriteRenderer.ResetAll();
-        Light.ResetAll();
-        ParticleSystem.ResetAll();
-        Canvas.ResetAll();
-        Selectable.ResetAll();
-        VirtualCamera.ResetAll();
         PhysicsWorld.Reset();
         RenderSettings.Reset();
         LayerMask.ResetNames();

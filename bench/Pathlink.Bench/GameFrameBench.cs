@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using GameData;
+using Pathlink.Engine;
+using Pathlink.Engine.Raylib;
+
+namespace Pathlink.Bench;
+
+/// <summary>
+/// A game in the window at 1280 x 720 with 60 cards laid and a card chosen (preview, legal-cell
+/// marks, exit markers, hands and deck), idle on the player's turn; and the same frame's content
+/// drawn with plain raylib calls (<see cref="BareFrame"/>) in the same window.
+/// </summary>
+public sealed class GameFrameScene : IDisposable
+{
+    public const int Width = 1280, Height = 720, CardsLaid = 60;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("pathlink-bench-frame-").FullName;
+
+    public WindowHost Host { get; }
+    public BareFrame Bare { get; }
+
+    public GameFrameScene()
+    {
+        Application.SetDataDirectory(_dir);
+        Host = new WindowHost(new WindowOptions { Width = Width, Height = Height }, rememberSize: false);
+        Host.Platform.FrameCap = 0;
+        Art.SkinResources.Register();
+        BootScenes.Register();
+        GameScene.Register();
+        GameOptions.Seed = 1;
+        GameOptions.Hands = 1;
+        Const.SaveExists = false;
+        SceneManager.LoadScene(GameScene.Name);
+        Steps(120);
+        var gm = GameMaster.gm ?? throw new InvalidOperationException("the game scene has no controller");
+        Lay(gm, CardsLaid);
+        // A card of the hand chosen, as a player looking for its place sees it.
+        for (var s = 0; s < 3; s++)
+        {
+            if (gm.GetCardPlaces(gm.Hands[0, s]) is not { Count: > 0 }) continue;
+            Host.Script.PressKey(Key.Digit1 + s);
+            Host.Script.ReleaseKey(Key.Digit1 + s);
+            break;
+        }
+        // The camera, the preview and the fade come to rest.
+        Steps(180);
+        Bare = new BareFrame(Host.Loop.Frame);
+    }
+
+    /// <summary>Lays <paramref name="count"/> cards where they fit, taken round the deck; a card that fits nowhere is passed over.</summary>
+    private static void Lay(GameMaster gm, int count)
+    {
+        var rng = new Random(5);
+        var laid = 0;
+        for (var i = 0; laid < count && i < 100 * count; i++)
+        {
+            var id = Const.Desk[rng.Next(Const.Desk.Length)];
+            if (gm.GetCardPlaces(id) is not { Count: > 0 } places) continue;
+            var (cell, states) = places.GetAt(rng.Next(Math.Min(places.Count, 6)));
+            gm.SetCardOnField(id, states[rng.Next(states.Count)], cell.x, cell.y);
+            laid++;
+        }
+        if (laid < count) throw new InvalidOperationException($"only {laid} cards could be laid");
+    }
+
+    public void Steps(int frames)
+    {
+        for (var i = 0; i < frames; i++) Host.Step();
+    }
+
+    public void Dispose()
+    {
+        Bare.Dispose();
+        Host.Dispose();
+        GameOptions.Reset();
+        try { Directory.Delete(_dir, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The --quick line: game and bare frames timed in alternating blocks, the median block of each.</summary>
+    public static void Report(TextWriter output)
+    {
+        if (RaylibPlatform.WhyNoWindow() is { } reason)
+        {
+            output.WriteLine($"frame: not measured, {reason}");
+            return;
+        }
+        using var scene = new GameFrameScene();
+        if (Environment.GetEnvironmentVariable("PATHLINK_FRAME_SHOTS") is { } shots)
+        {
+            scene.Steps(2);
+            scene.Host.SaveScreenshot(Path.Combine(shots, "game.png"));
+            scene.Bare.DrawTo(Path.Combine(shots, "bare.png"));
+            output.WriteLine($"frame content: {scene.Bare.meshes} meshes, {scene.Bare.interfaceCommands} interface commands");
+        }
+        const int rounds = 9, block = 40;
+        var game = new List<double>();
+        var bare = new List<double>();
+        // One block of each to warm up, not counted.
+        scene.Steps(block);
+        for (var i = 0; i < block; i++) scene.Bare.Draw();
+        for (var r = 0; r < rounds; r++)
+        {
+            var watch = Stopwatch.StartNew();
+            scene.Steps(block);
+            game.Add(watch.Elapsed.TotalMilliseconds / block);
+            watch.Restart();
+            for (var i = 0; i < block; i++) scene.Bare.Draw();
+            bare.Add(watch.Elapsed.TotalMilliseconds / block);
+        }
+        double g = Median(game), b = Median(bare);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame: game {g:F2} ms, bare {b:F2} ms, ratio {g / b:F2}"));
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+}
+
+/// <summary>One frame of the game with 60 cards laid, against its content drawn with plain raylib calls (needs a display).</summary>
+[MemoryDiagnoser]
+public class GameFrameBench
+{
+    private GameFrameScene? _scene;
+
+    [GlobalSetup]
+    public void Setup() => _scene = new GameFrameScene();
+
+    [GlobalCleanup]
+    public void Cleanup() => _scene?.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void BareFrame() => _scene!.Bare.Draw();
+
+    [Benchmark]
+    public void GameFrame() => _scene!.Host.Step();
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Pathlink.Engine.Raylib;
+
+namespace Pathlink.Bench;
+
+/// <summary>
+/// How long the game takes to show its first frame, against a bare raylib window drawing a
+/// similar scene, both started as child processes on the same display; and the memory the
+/// title screen holds. Each is started a few times, alternating, and the median is reported.
+/// </summary>
+public static partial class StartupReport
+{
+    public const string BareWindowArgument = "--bare-window";
+    private const int Runs = 3;
+    private const int Frames = 60;
+
+    public static void Run(TextWriter output)
+    {
+        if (RaylibPlatform.WhyNoWindow() is { } reason)
+        {
+            output.WriteLine($"start: not measured, {reason}");
+            return;
+        }
+        var game = new List<double>();
+        var bare = new List<double>();
+        var gameMemory = new List<double>();
+        var bareMemory = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            var (gameFirst, gameResident) = RunGame();
+            game.Add(gameFirst);
+            gameMemory.Add(gameResident);
+            var (bareFirst, bareResident) = RunBareWindow();
+            bare.Add(bareFirst);
+            bareMemory.Add(bareResident);
+        }
+        double g = Median(game), b = Median(bare);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"start: first frame {g:F0} ms, bare window {b:F0} ms, ratio {g / b:F1}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"memory: title screen {Median(gameMemory):F0} MB resident, bare window {Median(bareMemory):F0} MB"));
+    }
+
+    /// <summary>The game on its title screen for a second, in a fresh data folder; its log has the figures.</summary>
+    private static (double firstMs, double residentMb) RunGame()
+    {
+        var dir = Directory.CreateTempSubdirectory("pathlink-bench-start-").FullName;
+        try
+        {
+            Start(typeof(Pathlink.Program).Assembly.Location, ["--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir]);
+            var log = File.ReadAllText(Path.Combine(dir, "pathlink.log"));
+            return (Number(FirstFrameLine().Match(log)), Number(MemoryLine().Match(log)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static (double firstMs, double residentMb) RunBareWindow()
+    {
+        var output = Start(typeof(StartupReport).Assembly.Location, [BareWindowArgument]);
+        var match = BareLine().Match(output);
+        if (!match.Success) throw new InvalidOperationException($"the bare window said: {output}");
+        return (double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    private static string Start(string assembly, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(assembly);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(true);
+            throw new TimeoutException($"{Path.GetFileName(assembly)} did not finish within a minute");
+        }
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{Path.GetFileName(assembly)} failed ({process.ExitCode}): {error.Result}");
+        return output.Result;
+    }
+
+    private static double Number(Match match) =>
+        match.Success ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture)
+            : throw new InvalidOperationException("the game's log lacks a start-up figure");
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    [GeneratedRegex(@"first frame shown (\d+) ms")]
+    private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"memory: (\d+) MB resident")]
+    private static partial Regex MemoryLine();
+
+    [GeneratedRegex(@"bare window: first frame (\d+) ms, resident (\d+) MB")]
+    private static partial Regex BareLine();
+}

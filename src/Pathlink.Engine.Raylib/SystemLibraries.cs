@@ -1,0 +1,64 @@
+using System.Runtime.InteropServices;
+
+namespace Pathlink.Engine.Raylib;
+
+/// <summary>
+/// The system libraries raylib's window layer opens at run time. raylib loads them itself only
+/// when the window opens, and without OpenGL it crashes the process, without X11 it cannot tell a
+/// missing library from a missing display; so they are looked for first, to say which one is missing.
+/// </summary>
+public static class SystemLibraries
+{
+    /// <summary>A library by the file names it may have, what it is for, and the Debian package with it.</summary>
+    public sealed record Library(string What, string[] Files, string Package, bool Required);
+
+    /// <summary>OpenGL and X11 are needed to open a window at all; the X extensions only add to it
+    /// (monitor modes, mouse input, cursors, several monitors), so without them the window still opens.</summary>
+    public static readonly IReadOnlyList<Library> Known =
+    [
+        // GLFW opens the first of these that loads; a vendor library (Mesa's in libglx-mesa0) does the drawing.
+        new("OpenGL", ["libGLX.so.0", "libGL.so.1", "libGL.so"], "libgl1 libglx-mesa0 libgl1-mesa-dri", Required: true),
+        new("X11", ["libX11.so.6"], "libx11-6", Required: true),
+        new("the X resize and monitor extension", ["libXrandr.so.2"], "libxrandr2", Required: false),
+        new("the X input extension", ["libXi.so.6"], "libxi6", Required: false),
+        new("the X cursor library", ["libXcursor.so.1"], "libxcursor1", Required: false),
+        new("the X multi-monitor extension", ["libXinerama.so.1"], "libxinerama1", Required: false),
+    ];
+
+    /// <summary>What is missing: the error when a required library is (null when none is), and one
+    /// warning per optional library that is.</summary>
+    public sealed record Result(string? Error, IReadOnlyList<string> Warnings);
+
+    /// <param name="canLoad">Tries to load a library by file name; the real loader when null.</param>
+    public static Result Check(Func<string, bool>? canLoad = null)
+    {
+        canLoad ??= CanLoad;
+        var missing = new List<Library>();
+        foreach (var library in Known)
+        {
+            bool found = false;
+            foreach (var file in library.Files)
+                if (canLoad(file)) { found = true; break; }
+            if (!found) missing.Add(library);
+        }
+        var required = missing.Where(l => l.Required).ToList();
+        string? error = required.Count == 0 ? null
+            : "cannot open a window: " + string.Join("; ", required.Select(Describe))
+              + " (on Debian or Ubuntu: apt install " + string.Join(' ', required.Select(l => l.Package)) + ")";
+        var warnings = missing.Where(l => !l.Required)
+            .Select(l => $"{Describe(l)} (Debian package {l.Package}); the window opens without it")
+            .ToList();
+        return new Result(error, warnings);
+    }
+
+    /// <summary>The check for this process, made once.</summary>
+    public static Result ForThisProcess => Own.Value;
+
+    private static readonly Lazy<Result> Own = new(() => Check());
+
+    private static string Describe(Library l) =>
+        $"{string.Join(" or ", l.Files.Take(2))} ({l.What}) is missing";
+
+    /// <summary>Loads the library and keeps it: the window opens it again soon after, which is then free.</summary>
+    private static bool CanLoad(string file) => NativeLibrary.TryLoad(file, out _);
+}

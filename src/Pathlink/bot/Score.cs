@@ -1,0 +1,83 @@
+using GameData;
+using Pathlink.Engine;
+using Pathlink.Rules;
+
+namespace Pathlink.Bot;
+
+/// <summary>
+/// How the bot picks among the legal placements of a card: in two turns of three greedily, the one
+/// that leaves the fewest open path ends and walls none in, so games run long and reach every
+/// outcome; in the others a plain random one, so the play stays varied.
+/// </summary>
+internal static class Score
+{
+    /// <summary>Weight of a placement that would leave an open path end walled in (a lost game).</summary>
+    private const int WalledIn = 20;
+
+    public static (Vector2Int cell, int state) Pick(BoardState board, int id, OrderedDictionary<Vector2Int, List<int>> places, Random rng)
+    {
+        if (rng.Next(3) == 0)
+        {
+            var any = places.GetAt(rng.Next(places.Count));
+            return (any.Key, any.Value[rng.Next(any.Value.Count)]);
+        }
+        var field = board.Field;
+        var card = Board.FindCard(id);
+        var best = (cell: places.GetAt(0).Key, state: places.GetAt(0).Value[0]);
+        var bestScore = double.MinValue;
+        foreach (var (cell, states) in places)
+        {
+            foreach (var state in states)
+            {
+                var score = Value(field, card, state, cell.x, cell.y) + rng.NextDouble();
+                if (score <= bestScore) continue;
+                bestScore = score;
+                best = (cell, state);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Open path ends closed minus those opened, less a heavy weight for each free cell with a path end that would be walled in.</summary>
+    private static double Value(FieldCell[,] field, Card? card, int state, int ax, int ay)
+    {
+        var second = Const.SecondCardCell[state];
+        int bx = ax + (int)second.X, by = ay + (int)second.Y;
+        var value = (double)(Incoming(field, ax, ay) + Incoming(field, bx, by));
+        var newEnds = new List<(int x, int y)>(6);
+        if (card != null)
+        {
+            foreach (var exit in card.Exits)
+            {
+                var beyond = Const.OpenExits[state * 6 + exit].cell;
+                int x = ax + (int)beyond.X, y = ay + (int)beyond.Y;
+                if (Free(field, x, y, ax, ay, bx, by)) value -= 1;
+                if (Free(field, x, y, ax, ay, bx, by)) newEnds.Add((x, y));
+            }
+        }
+        // Free neighbours of the card that hold (or will hold) a path end, walled in once it lies.
+        Span<(int dx, int dy)> sides = [(0, 1), (1, 0), (0, -1), (-1, 0)];
+        foreach (var (cx, cy) in new[] { (ax, ay), (bx, by) })
+        {
+            foreach (var (dx, dy) in sides)
+            {
+                int x = cx + dx, y = cy + dy;
+                if (!Free(field, x, y, ax, ay, bx, by)) continue;
+                if (Incoming(field, x, y) == 0 && !newEnds.Contains((x, y))) continue;
+                var walled = true;
+                foreach (var (ex, ey) in sides)
+                    if (Free(field, x + ex, y + ey, ax, ay, bx, by)) walled = false;
+                if (walled) value -= WalledIn;
+            }
+        }
+        return value;
+    }
+
+    private static bool OnBoard(FieldCell[,] field, int x, int y) => x >= 0 && y >= 0 && x < field.GetLength(0) && y < field.GetLength(1);
+
+    /// <summary>Free now and not one of the two cells the card would cover.</summary>
+    private static bool Free(FieldCell[,] field, int x, int y, int ax, int ay, int bx, int by) =>
+        OnBoard(field, x, y) && field[x, y].State == FieldCellState.Free && (x, y) != (ax, ay) && (x, y) != (bx, by);
+
+    private static int Incoming(FieldCell[,] field, int x, int y) => OnBoard(field, x, y) ? field[x, y].Exits.Count : 0;
+}

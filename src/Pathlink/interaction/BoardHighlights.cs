@@ -1,0 +1,112 @@
+using System.Numerics;
+using GameData;
+using Pathlink.Engine;
+
+namespace Pathlink;
+
+/// <summary>
+/// Marks the board for the player: every legal anchor cell of the chosen card while its preview
+/// is shown (the map is taken once per choice), and the last card laid until the next one.
+/// </summary>
+public sealed class BoardHighlights : Component
+{
+    public GhostController? ghost;
+    public Color cellColor = new(1f, 0.78f, 0.2f, 0.42f);
+    public Color lastColor = new(1f, 0.8f, 0.3f, 0.9f);
+
+    private static readonly Lazy<Mesh> Quad = new(() => new Mesh("HighlightQuad")
+    {
+        vertices = [new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f)],
+        normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+        uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+        triangles = [0, 1, 2, 0, 2, 3],
+    });
+
+    private readonly List<GameObject> _cells = new();
+    private Material? _cellMaterial;
+    private GameObject? _last;
+    private int _hidden = -1;
+    private Vector2Int _shownAt;
+
+    /// <summary>How many anchor cells are marked now.</summary>
+    public int markedCells { get; private set; }
+
+    protected override void Start()
+    {
+        _cellMaterial = new Material("LegalCell", cellColor) { transparent = true, unlit = true, doubleSided = true };
+        if (ghost != null)
+        {
+            ghost.previewBuilt += MarkCells;
+            ghost.previewRemoved += ClearCells;
+        }
+        var gm = GameMaster.gm;
+        if (gm != null)
+        {
+            gm.cardLaid += MarkLast;
+            if (gm.history.Count > 1) MarkLast(gm.history[^1]);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ghost != null)
+        {
+            ghost.previewBuilt -= MarkCells;
+            ghost.previewRemoved -= ClearCells;
+        }
+        if (GameMaster.gm != null) GameMaster.gm.cardLaid -= MarkLast;
+    }
+
+    protected override void Update()
+    {
+        // The cell the preview stands on is not marked, so the preview reads clearly.
+        if (ghost == null || markedCells == 0 || ghost.ghostPos == _shownAt) return;
+        _shownAt = ghost.ghostPos;
+        if (_hidden >= 0 && _hidden < markedCells) _cells[_hidden].SetActive(true);
+        _hidden = ghost.possibleStates.IndexOf(_shownAt);
+        if (_hidden >= 0 && _hidden < markedCells) _cells[_hidden].SetActive(false);
+    }
+
+    private void MarkCells()
+    {
+        if (ghost == null) return;
+        var i = 0;
+        foreach (var cell in ghost.possibleStates.Keys)
+        {
+            if (i == _cells.Count) _cells.Add(Make("LegalCell", _cellMaterial!, new Vector3(0.86f, 1, 0.86f)));
+            var go = _cells[i++];
+            go.transform.position = new Vector3(cell.x, 0.012f, cell.y);
+            go.SetActive(true);
+        }
+        for (var j = i; j < _cells.Count; j++) _cells[j].SetActive(false);
+        markedCells = i;
+        _hidden = -1;
+        _shownAt = new Vector2Int(int.MinValue, int.MinValue);
+    }
+
+    private void ClearCells()
+    {
+        foreach (var go in _cells) go.SetActive(false);
+        markedCells = 0;
+        _hidden = -1;
+    }
+
+    private void MarkLast(HistoryCard card)
+    {
+        _last ??= Make("LastLaid", new Material("LastLaid", lastColor) { transparent = true, unlit = true, doubleSided = true }, Vector3.One);
+        var second = Const.SecondCardCell[card.Rotation];
+        var along = MathF.Abs(second.X) > 0.5f;
+        _last.transform.position = CardPose.Middle(card.Rotation, card.PosX, card.PosY) + new Vector3(0, 0.004f, 0);
+        _last.transform.localScale = along ? new Vector3(2.12f, 1, 1.12f) : new Vector3(1.12f, 1, 2.12f);
+        _last.SetActive(true);
+    }
+
+    private GameObject Make(string name, Material material, Vector3 scale)
+    {
+        var go = new GameObject(name);
+        go.transform.localScale = scale;
+        go.AddComponent<MeshFilter>().mesh = Quad.Value;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return go;
+    }
+}

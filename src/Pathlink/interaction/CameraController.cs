@@ -1,0 +1,246 @@
+using System.Numerics;
+using GameData;
+using Pathlink.Engine;
+
+namespace Pathlink.Interaction;
+
+/// <summary>
+/// A pan-and-dolly rig: the rig object glides toward a move target, and its child camera, tilted
+/// down by <see cref="CameraAngle"/>, glides along its line of sight toward a distance from the
+/// looked-at point that <see cref="Zoom"/> steps by <see cref="ZoomAmount"/> between
+/// <see cref="ZoomMin"/> and <see cref="ZoomMax"/>. One rig lives at a time and survives scene
+/// changes; a later copy removes itself.
+/// </summary>
+public sealed class CameraController : Component
+{
+    public const float ZoomAmount = 0.5f;
+
+    /// <summary>The live rig.</summary>
+    public static CameraController? Instance { get; private set; }
+
+    /// <summary>The first camera on the rig object or below it, found at creation.</summary>
+    public Camera? MyCamera { get; private set; }
+
+    public float MovementSpeed = 15f;
+    public float ZoomSpeed = 2f;
+    /// <summary>Height of the looked-at point above the rig object.</summary>
+    public float LookOffset = 0f;
+    /// <summary>Downward tilt of the camera about the world's x axis, in degrees.</summary>
+    public float CameraAngle = 50f;
+    public float DefaultZoom = 14f;
+    public float ZoomMax = 22f;
+    public float ZoomMin = 6f;
+
+    public Vector3 moveTargetPosition;
+    public Vector3 zoomTargetPosition;
+    private float currentZoom;
+
+    /// <summary>The camera's distance from the looked-at point; writing it sets it as given (no limits) and re-aims the zoom.</summary>
+    public float CurrentZoom
+    {
+        get => currentZoom;
+        set
+        {
+            currentZoom = value;
+            UpdateCameraTarget();
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && GameObject.IsAlive(Instance))
+        {
+            gameObject.SetActive(false);
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+        moveTargetPosition = transform.position;
+        MyCamera = GetComponentInChildren<Camera>(true);
+        currentZoom = DefaultZoom;
+        UpdateCameraTarget();
+        if (MyCamera == null)
+        {
+            Debug.LogError($"the camera rig '{name}' has no camera on itself or below it");
+            return;
+        }
+        MyCamera.transform.rotation = Mathx.AngleAxis(CameraAngle, Mathx.right);
+        // The target is in the rig's own space, so the camera starts there and does not glide in.
+        MyCamera.transform.localPosition = zoomTargetPosition;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Glides the rig to its current position plus the offset.</summary>
+    public void Move(Vector3 offset) => moveTargetPosition = transform.position + offset;
+
+    /// <summary>Steps the distance out (true) or in by <see cref="ZoomAmount"/>, kept within the limits.</summary>
+    public void Zoom(bool zoomOut)
+    {
+        currentZoom += zoomOut ? ZoomAmount : -ZoomAmount;
+        currentZoom = Math.Clamp(currentZoom, ZoomMin, ZoomMax);
+        UpdateCameraTarget();
+    }
+
+    /// <summary>The camera's place on its line of sight through the point <see cref="LookOffset"/> above the rig, <see cref="CurrentZoom"/> away.</summary>
+    public void UpdateCameraTarget()
+    {
+        float a = CameraAngle * MathF.PI / 180f;
+        zoomTargetPosition = new Vector3(0, LookOffset + currentZoom * MathF.Sin(a), -currentZoom * MathF.Cos(a));
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        float t = Math.Clamp(dt * MovementSpeed, 0f, 1f);
+        var p = transform.position;
+        transform.position = t >= 1f ? moveTargetPosition : p + (moveTargetPosition - p) * t;
+        if (MyCamera == null) return;
+        float u = Math.Clamp(dt * ZoomSpeed, 0f, 1f);
+        var c = MyCamera.transform.localPosition;
+        MyCamera.transform.localPosition = u >= 1f ? zoomTargetPosition : c + (zoomTargetPosition - c) * u;
+    }
+}
+
+/// <summary>
+/// The main menu's backdrop: a board of laid cards in the active skin, filmed by the pan-and-dolly
+/// rig, which drifts slowly over it and eases its distance in and out, under a veil that keeps
+/// every text of the menu readable. It shows behind the menu's main page only: the other pages
+/// (the skin browser above all, which shows skins as they are) keep the plain sky. The rig outlives
+/// the menu (one live instance), so its camera is switched on while a backdrop exists and off when
+/// the backdrop goes with its scene; the board is laid anew on every visit.
+/// </summary>
+public sealed class MenuBackdrop : Component
+{
+    /// <summary>How far the drift strays from the middle of the board, in cells.</summary>
+    public float Range = 5f;
+    /// <summary>Turns of the drift's figure per second: slow enough to sit behind the menu.</summary>
+    public float Pace = 0.012f;
+    /// <summary>How far the distance eases in and out around the rig's default.</summary>
+    public float Breathe = 2.5f;
+    public Vector3 centre;
+    public int cards = 36;
+    public int seed;
+
+    /// <summary>The page the backdrop shows behind; none: always.</summary>
+    public Transform? page;
+    public GameObject? veil;
+
+    private float _time;
+    private string? _skin;
+    private GameObject? _board;
+
+    protected override void OnEnable() => SetCamera(true);
+
+    protected override void OnDisable() => SetCamera(false);
+
+    private static void SetCamera(bool on)
+    {
+        if (CameraController.Instance is { } rig && GameObject.IsAlive(rig) && rig.MyCamera != null && GameObject.IsAlive(rig.MyCamera))
+            rig.MyCamera.enabled = on;
+    }
+
+    protected override void Start() => Relay();
+
+    /// <summary>Lays the board in the active skin (again when the player has chosen another).</summary>
+    private void Relay()
+    {
+        var skin = Menu.SkinManager.instance?.activeSkin ?? Const.skins[0];
+        if (skin.name == _skin && _board != null) return;
+        _skin = skin.name;
+        if (_board != null) Destroy(_board);
+        _board = new GameObject("BackdropBoard");
+        _board.transform.SetParent(transform, false);
+        LayBoard(_board.transform, skin, cards, seed);
+    }
+
+    protected override void Update()
+    {
+        Relay();
+        bool shown = page == null || page.gameObject.activeInHierarchy;
+        if (_board != null && _board.activeSelf != shown) _board.SetActive(shown);
+        if (veil != null && veil.activeSelf != shown) veil.SetActive(shown);
+        var rig = CameraController.Instance;
+        if (rig == null || !GameObject.IsAlive(rig)) return;
+        _time += Time.unscaledDeltaTime;
+        float a = _time * Pace * 2 * MathF.PI;
+        // A slow figure of eight around the middle of the board.
+        var point = centre + new Vector3(Range * MathF.Sin(a), 0, 0.6f * Range * MathF.Sin(2 * a));
+        rig.Move(point - rig.transform.position);
+        rig.CurrentZoom = rig.DefaultZoom + Breathe * MathF.Sin(a * 1.5f);
+    }
+
+    /// <summary>The rig (kept from an earlier visit when there is one) and the backdrop, which lays its board before its first frame.</summary>
+    /// <param name="page">The menu page it shows behind (none: always).</param>
+    public static MenuBackdrop Build(Transform? page = null, int? seed = null)
+    {
+        var centre = new Vector3(Rules.Board.StartX, 0, Rules.Board.StartY - 0.5f);
+        var rigObject = new GameObject("CameraRig");
+        rigObject.transform.position = centre;
+        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        camObject.transform.SetParent(rigObject.transform, false);
+        var cam = camObject.AddComponent<Camera>();
+        cam.fieldOfView = 38f;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 300f;
+        cam.backgroundColor = new Color(0.12f, 0.2f, 0.3f);
+        var rig = rigObject.AddComponent<CameraController>();
+        rig.CameraAngle = 52f;
+        rig.DefaultZoom = 17f;
+        rig.ZoomMin = 10f;
+        rig.ZoomMax = 24f;
+
+        // A veil between the board and the menu, so the board stays a backdrop and every text reads over it.
+        var veilObject = new GameObject("BackdropVeil");
+        veilObject.AddComponent<Canvas>().sortingOrder = -10;
+        var veilRect = veilObject.AddComponent<RectTransform>();
+        veilRect.anchorMin = Vector2.Zero;
+        veilRect.anchorMax = Vector2.One;
+        veilRect.offsetMin = veilRect.offsetMax = Vector2.Zero;
+        var veil = veilObject.AddComponent<Image>();
+        veil.color = new Color(0.06f, 0.08f, 0.12f, 0.55f);
+        veil.raycastTarget = false;
+
+        var backdrop = new GameObject("MenuBackdrop").AddComponent<MenuBackdrop>();
+        backdrop.page = page;
+        backdrop.veil = veilObject;
+        backdrop.centre = centre;
+        backdrop.seed = seed ?? Environment.TickCount;
+        return backdrop;
+    }
+
+    /// <summary>Legal placements from a shuffled deal, with the skin's models and open-exit markers.</summary>
+    private static void LayBoard(Transform parent, SkinData skin, int count, int seed)
+    {
+        var field = new Rules.BoardState();
+        var random = new Random(seed);
+        var laid = new List<(int id, int state, int x, int y)>();
+        if (field.LayCard(Rules.Board.StartCardId, Rules.Board.StartState, Rules.Board.StartX, Rules.Board.StartY))
+            laid.Add((Rules.Board.StartCardId, Rules.Board.StartState, Rules.Board.StartX, Rules.Board.StartY));
+        for (int tries = 0; laid.Count < count && tries < 2000; tries++)
+        {
+            var id = Const.Desk[random.Next(Const.Desk.Length)];
+            var places = field.GetCardPlaces(id);
+            if (places == null || places.Count == 0) continue;
+            var (cell, states) = places.GetAt(random.Next(places.Count));
+            var state = states[random.Next(states.Count)];
+            if (field.LayCard(id, state, cell.x, cell.y)) laid.Add((id, state, cell.x, cell.y));
+        }
+        foreach (var (id, state, x, y) in laid)
+        {
+            var card = Const.CardType[id];
+            var template = Resources.Load<Prefab>(skin.name + card.Model) ?? Resources.Load<Prefab>(skin.name + "/Card");
+            if (template == null) continue;
+            var model = CardPose.Place(template, state, x, y);
+            model.transform.SetParent(parent, true);
+            if (model.GetComponent<Card3D>()?.sprite is { } face) face.sprite = Resources.Load<Sprite>(skin.name + card.Icon);
+        }
+        if (Resources.Load<Prefab>(skin.name + "/Exit") is { } marker)
+            foreach (var exit in field.ListOpenExits())
+                Instantiate(marker, new Vector3(exit.X, 0, exit.Y), Mathx.AngleAxis(90 * exit.Side, Mathx.up), parent);
+    }
+}

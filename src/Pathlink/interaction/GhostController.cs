@@ -1,0 +1,277 @@
+using System.Numerics;
+using GameData;
+using Pathlink.Audio;
+using Pathlink.Engine;
+using Pathlink.Menu;
+
+namespace Pathlink;
+
+/// <summary>
+/// Turns the chosen card into a translucent preview at its first legal place, steps it through the
+/// legal cells and turns, and lays it. It is also the camera pivot: every frame it eases itself
+/// toward the target point, places the rig on its orbit and eases the zoom.
+/// </summary>
+public sealed class GhostController : Component
+{
+    public GameObject? ghost;
+    public int lastChosenCard = -1;
+    public GameObject? ghostUI;
+    public Material? mat;
+    public VirtualCamera? VirtualCamera;
+    public CameraNoise? virtualCameraNoise;
+    public CardChecker? cardChecker;
+    public UIHands? handsUI;
+    public Vector2Int ghostPos;
+    public int ghostState;
+    public OrderedDictionary<Vector2Int, List<int>> possibleStates = new();
+    public Camera? mainCam;
+    public Camera? rayCam;
+    public float camSize = 5;
+    public float ShakeDuration = 0.3f;
+    public float ShakeAmplitude = 1.2f;
+    public float ShakeFrequency = 2;
+    public float ShakeElapsedTime;
+    public Vector3 cameraTargetPosition;
+    public int physicsLayers = 768;
+    public float angle = -134;
+    public float newAngle = -135;
+    public float radius = 14;
+
+    /// <summary>Raised when a preview was built (its placement map is in <see cref="possibleStates"/>) and when it was removed.</summary>
+    public event Action? previewBuilt, previewRemoved;
+
+    private readonly List<RaycastHit> _hits = new();
+
+    protected override void Start()
+    {
+        if (VirtualCamera != null) virtualCameraNoise = VirtualCamera.GetNoise();
+        cameraTargetPosition = transform.position;
+    }
+
+    protected override void Update()
+    {
+        var gm = GameMaster.gm;
+        if (gm != null) Upkeep(gm);
+
+        var dt = Time.deltaTime;
+        if (VirtualCamera != null && virtualCameraNoise != null)
+        {
+            if (ShakeElapsedTime > 0)
+            {
+                virtualCameraNoise.amplitudeGain = ShakeAmplitude;
+                virtualCameraNoise.frequencyGain = ShakeFrequency;
+                ShakeElapsedTime -= dt;
+            }
+            else
+            {
+                virtualCameraNoise.amplitudeGain = 0;
+                ShakeElapsedTime = 0;
+            }
+        }
+
+        angle += (newAngle - angle) * Math.Clamp(2 * dt, 0, 1);
+        if (VirtualCamera != null)
+            VirtualCamera.followOffset = new Vector3(radius * MathF.Cos(angle), 10, radius * MathF.Sin(angle));
+
+        transform.position = Vector3.Lerp(transform.position, cameraTargetPosition, Math.Clamp(15 * dt, 0, 1));
+
+        if (VirtualCamera != null)
+        {
+            VirtualCamera.orthographicSize += (camSize - VirtualCamera.orthographicSize) * Math.Clamp(5 * dt, 0, 1);
+            if (rayCam != null) rayCam.orthographicSize = VirtualCamera.orthographicSize;
+        }
+
+        RedrawGhost2();
+    }
+
+    private void Upkeep(GameMaster gm)
+    {
+        // A decided game offers no more previews.
+        var c = gm.isOver ? -1 : gm.chosenCard;
+        if ((c == -1 || lastChosenCard != c) && ghost != null)
+        {
+            RemoveGhost();
+        }
+        else if (c != -1 && ghost == null)
+        {
+            BuildGhost(gm, c);
+            lastChosenCard = gm.chosenCard;
+        }
+    }
+
+    private void RemoveGhost()
+    {
+        Destroy(ghost);
+        ghost = null;
+        ghostUI?.SetActive(false);
+        if (VirtualCamera != null)
+        {
+            VirtualCamera.Follow = transform;
+            VirtualCamera.LookAt = transform;
+        }
+        previewRemoved?.Invoke();
+    }
+
+    private void BuildGhost(GameMaster gm, int c)
+    {
+        var id = gm.Hands[gm.activeHand, c];
+        var card = id >= 0 && id < Const.CardType.Length ? Const.CardType[id] : null;
+        if (card == null) return;
+        var places = gm.GetCardPlaces(id);
+        if (places == null || places.Count == 0)
+        {
+            gm.chosenCard = -1;
+            return;
+        }
+        possibleStates = places;
+        var first = possibleStates.GetAt(0);
+        ghostPos = first.Key;
+        ghostState = first.Value[0];
+
+        var folder = SkinFolder;
+        var template = Resources.Load<Prefab>(folder + card.Model) ?? Resources.Load<Prefab>(folder + "/Card");
+        if (template == null) return;
+        ghost = CardPose.Place(template, ghostState, ghostPos.x, ghostPos.y);
+        ghost.name = "Ghost";
+        var face = ghost.GetComponent<Card3D>();
+        if (face?.sprite != null)
+        {
+            face.sprite.sprite = Resources.Load<Sprite>(folder + card.Icon);
+            face.sprite.color = new Color(1, 1, 1, 0.4f);
+        }
+        foreach (var renderer in ghost.GetComponentsInChildren<MeshRenderer>())
+        {
+            var name = renderer.sharedMaterial?.name.Replace(" (Instance)", "", StringComparison.Ordinal) ?? "";
+            renderer.sharedMaterial = Resources.Load<Material>(folder + "/Transp" + name) ?? mat;
+        }
+        ghostUI?.SetActive(true);
+        cameraTargetPosition = ghost.transform.position;
+        previewBuilt?.Invoke();
+        SoundPlayer.Play(Sfx.Choose);
+    }
+
+    /// <summary>Snaps the preview onto its target pose.</summary>
+    public void RedrawGhost()
+    {
+        if (ghost == null) return;
+        ghost.transform.SetPositionAndRotation(CardPose.Position(ghostState, ghostPos.x, ghostPos.y), CardPose.Rotation(ghostState));
+        cameraTargetPosition = ghost.transform.position;
+    }
+
+    /// <summary>Eases the preview toward its target pose; the camera trails it while it glides.</summary>
+    public void RedrawGhost2()
+    {
+        if (ghost == null) return;
+        var t = ghost.transform;
+        var k = 10 * Time.deltaTime;
+        t.rotation = Mathx.Nlerp(t.rotation, CardPose.Rotation(ghostState), k);
+        var target = CardPose.Position(ghostState, ghostPos.x, ghostPos.y);
+        var p = t.position + (target - t.position) * k;
+        t.position = p;
+        if (Vector3.Distance(p, target) > 0.05f) cameraTargetPosition = p;
+    }
+
+    /// <summary>The next legal cell, wrapping from the last to the first.</summary>
+    public void MoveGhost()
+    {
+        if (ghost == null || possibleStates.Count == 0) return;
+        var at = possibleStates.IndexOf(ghostPos);
+        var next = at < 0 || at + 1 >= possibleStates.Count ? 0 : at + 1;
+        var entry = possibleStates.GetAt(next);
+        ghostPos = entry.Key;
+        ghostState = entry.Value[0];
+        cameraTargetPosition = ghost.transform.position;
+        SoundPlayer.Play(Sfx.Turn);
+    }
+
+    /// <summary>The next legal state at the current cell; the turned list stays, so a return to the cell shows the last state.</summary>
+    public void RotateGhost()
+    {
+        if (ghost == null || !possibleStates.TryGetValue(ghostPos, out var states) || states.Count == 0) return;
+        var firstState = states[0];
+        states.RemoveAt(0);
+        states.Add(firstState);
+        ghostState = states[0];
+        cameraTargetPosition = ghost.transform.position;
+        SoundPlayer.Play(Sfx.Turn);
+    }
+
+    /// <summary>Lays the previewed card, empties its slot, refills the hand and shakes the view.</summary>
+    public void SetGhost()
+    {
+        var gm = GameMaster.gm;
+        if (ghost == null || gm == null || gm.chosenCard < 0 || gm.isOver) return;
+        var id = gm.Hands[gm.activeHand, gm.chosenCard];
+        gm.SetCardOnField(id, ghostState, ghostPos.x, ghostPos.y);
+        gm.Hands[gm.activeHand, gm.chosenCard] = -1;
+        gm.chosenCard = -1;
+        handsUI?.RedrawHands();
+        if (cardChecker != null) cardChecker.State = CheckerState.Switching;
+        ShakeElapsedTime = ShakeDuration;
+        SoundPlayer.Play(Sfx.Lay);
+        Effect();
+    }
+
+    /// <summary>Unchooses the card (the preview goes with it).</summary>
+    public void CancelGhost()
+    {
+        if (GameMaster.gm != null) GameMaster.gm.chosenCard = -1;
+    }
+
+    /// <summary>Spawns the skin's placement effect where the card was laid.</summary>
+    public void Effect()
+    {
+        var template = Resources.Load<Prefab>(SkinFolder + "/PlaceCardEffect");
+        if (template == null) return;
+        var go = GameObject.Instantiate(template, CardPose.Position(ghostState, ghostPos.x, ghostPos.y), CardPose.FirstTurn(ghostState));
+        go.transform.RotateAround(ghost != null ? ghost.transform.position : go.transform.position, Mathx.right, 90);
+    }
+
+    /// <summary>Pans: the pivot goes to the board point under the screen point (seen by the ray camera).</summary>
+    public void MoveAsset(Vector3 screenPosition)
+    {
+        if (!CalculatePosition(screenPosition)) return;
+        if (VirtualCamera != null)
+        {
+            VirtualCamera.Follow = transform;
+            VirtualCamera.LookAt = transform;
+        }
+    }
+
+    /// <summary>Sets the target point from a drag ray; false when the ray hits nothing on the drag layers.</summary>
+    public bool CalculatePosition(Vector3 screenPosition)
+    {
+        if (rayCam == null) return false;
+        var found = Physics.RaycastAll(rayCam.ScreenPointToRay(screenPosition), float.PositiveInfinity, physicsLayers);
+        _hits.Clear();
+        _hits.AddRange(found);
+        if (_hits.Count == 0) return false;
+        // Stable order by layer: equal layers keep the ray cast's order.
+        for (var i = 1; i < _hits.Count; i++)
+        {
+            var item = _hits[i];
+            var j = i - 1;
+            while (j >= 0 && _hits[j].collider.gameObject.layer > item.collider.gameObject.layer)
+            {
+                _hits[j + 1] = _hits[j];
+                j--;
+            }
+            _hits[j + 1] = item;
+        }
+        var hit = _hits.Count == 2 ? _hits[1] : _hits[0];
+        cameraTargetPosition = hit.point - (VirtualCamera?.trackedObjectOffset ?? Vector3.Zero);
+        return true;
+    }
+
+    /// <summary>Zooms by a movement in pixels: positive zooms in.</summary>
+    public void Zoom(float zoomOut)
+    {
+        var h = rayCam != null ? Math.Max(1, rayCam.pixelHeight) : Math.Max(1, Screen.height);
+        camSize = Math.Clamp(camSize - 10 * zoomOut / h, 1, 15);
+    }
+
+    /// <summary>Turns the orbit by an angle in radians.</summary>
+    public void Rotate(float deltaAngle) => newAngle -= deltaAngle;
+
+    private static string SkinFolder => (SkinManager.instance?.activeSkin ?? Const.skins[0]).name;
+}

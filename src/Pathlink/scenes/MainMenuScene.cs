@@ -1,0 +1,338 @@
+using System.Numerics;
+using GameData;
+using Pathlink.Engine;
+using Pathlink.Localization;
+using Pathlink.Menu;
+using static Pathlink.Menu.MenuWidgets;
+
+namespace Pathlink;
+
+/// <summary>
+/// The scene "MainMenu": the two long-lived managers, the camera over a drifting board, and one
+/// canvas with the menu's pages (main, skins, rules, options and statistics), of which the main
+/// page is shown first. The canvas carries the controller <see cref="UIMainMenu"/>; every control
+/// is wired to it here.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "MainMenu";
+
+    private static readonly Vector2 Top = new(0.5f, 1f);
+
+    /// <summary>Registers the scene and the skin tile template it fills the skins page with.</summary>
+    public static void Register()
+    {
+        SceneManager.Register(Name, Build);
+        Resources.Register(UIMainMenu.SkinTilePath, () => UISkinData.Template);
+    }
+
+    public static void Build(Scene scene)
+    {
+        BootScenes.AddManagers();
+
+        // The camera: the pan-and-dolly rig, drifting over a board of cards behind the main page.
+        var backdrop = Interaction.MenuBackdrop.Build();
+
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var canvas = canvasObject.transform;
+        var menu = canvasObject.AddComponent<UIMainMenu>();
+
+        menu.main = BuildMain(canvas, menu).transform;
+        menu.skins = BuildSkins(canvas, menu).transform;
+        menu.rules = BuildRules(canvas, menu).transform;
+        menu.options = BuildOptions(canvas, menu).transform;
+        backdrop.page = menu.main;
+        menu.statistics = BuildStatistics(canvas, menu).transform;
+        menu.statistics.gameObject.SetActive(false);
+        menu.skins.gameObject.SetActive(false);
+        menu.rules.gameObject.SetActive(false);
+        menu.options.gameObject.SetActive(false);
+    }
+
+    private static GameObject Page(string name, Transform canvas) => UiKit.Fill(name, canvas).gameObject;
+
+    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, float fontSize,
+        Color? color = null, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? anchor = null)
+    {
+        var label = UiKit.Label(name, parent, text, position, size, fontSize, color, bold);
+        label.alignment = alignment;
+        if (anchor is { } a) label.rectTransform!.AnchorAt(a);
+        return Localized(label);
+    }
+
+    private static Button Button(string name, Transform parent, Vector2 position, Vector2 size, string text, bool accent = false, float fontSize = 26)
+    {
+        var button = WithLocalizedLabel(UiKit.Button(name, parent, text, position, size, secondary: !accent, fontSize: fontSize));
+        if (!accent)
+        {
+            Lit(button);
+            if (UiKit.LabelOf(button) is { } label) label.bold = false;
+        }
+        return button;
+    }
+
+    private static Toggle Toggle(string name, Transform parent, Vector2 position, Vector2 size, string text, ToggleGroup? group = null, float fontSize = 24)
+    {
+        var toggle = Lit(WithLocalizedLabel(UiKit.Toggle(name, parent, text, position, size, group, fontSize: fontSize)));
+        return toggle;
+    }
+
+    private static Image Plate(string name, Transform parent, Vector2 position, Vector2 size, float radius = 18) =>
+        UiKit.Panel(name, parent, position, size, Panel, radius, blocksPointer: false);
+
+    /// <summary>A page title with a soft shadow, so it reads over light and dark skies alike.</summary>
+    private static void Heading(Transform page, string name, string key, float y, Vector2 size, float fontSize)
+    {
+        Label(name + "Shadow", page, new Vector2(3, y - 4), size, key, fontSize, Shadow, bold: true, anchor: Top);
+        Label(name, page, new Vector2(0, y), size, key, fontSize, Style.Text, bold: true, anchor: Top);
+    }
+
+    // ---- main page ----
+
+    private static GameObject BuildMain(Transform canvas, UIMainMenu menu)
+    {
+        var page = Page("Main", canvas);
+        var t = page.transform;
+        Heading(t, "Title", "KEY.TITLE", -112, new Vector2(1000, 130), 104);
+
+        UiKit.Element("SampleCard", t, new Vector2(-270, 62), new Vector2(300, 240)).gameObject.AddComponent<SampleCard>();
+
+        var dailyPlate = Plate("DailyPlate", t, new Vector2(-270, -112), new Vector2(440, 112));
+        var daily = Extras.UIDailyDeal.Build(dailyPlate.transform);
+        daily.startGame = menu.NewDailyGame;
+        menu.dailyButton = daily.button;
+        if (daily.button != null) Lit(daily.button);
+
+        var scorePlate = Plate("ScorePlate", t, new Vector2(-270, -248), new Vector2(440, 96));
+        menu.score = Label("Score", scorePlate.transform, Vector2.Zero, new Vector2(400, 80), "", 25);
+
+        var column = Plate("Buttons", t, new Vector2(300, -62), new Vector2(380, 478), 22).transform;
+        var size = new Vector2(320, 52);
+        float y = 199;
+        Button Next(string name, string key, bool accent = false)
+        {
+            var b = Button(name, column, new Vector2(0, y), size, key, accent, accent ? 28 : 26);
+            y -= name == "Continue" ? 72 : 64;
+            return b;
+        }
+        var newGame = Next("NewGame", "KEY.NEW_GAME", accent: true);
+        newGame.onClick.AddListener(menu.NewGame);
+        var resume = Next("Continue", "KEY.CONTINUE", accent: true);
+        resume.onClick.AddListener(menu.ContinueOldGame);
+        menu.continueButton = resume;
+        Next("Skins", "KEY.SKINS").onClick.AddListener(menu.MenuSkins);
+        Next("Rules", "KEY.RULES").onClick.AddListener(menu.MenuRules);
+        Next("Statistics", "KEY.STATISTICS").onClick.AddListener(menu.MenuStatistics);
+        Next("Options", "KEY.OPTIONS").onClick.AddListener(menu.MenuOptions);
+        Next("Quit", "KEY.QUIT").onClick.AddListener(menu.MenuQuit);
+        menu.mainFocus = newGame;
+        return page;
+    }
+
+    // ---- skins page ----
+
+    private static GameObject BuildSkins(Transform canvas, UIMainMenu menu)
+    {
+        var page = Page("Skins", canvas);
+        var t = page.transform;
+
+        var tiles = UiKit.Fill("SkinTiles", t).transform;
+        Heading(tiles, "SkinsTitle", "KEY.SKINS", -50, new Vector2(900, 70), 52);
+        menu.skinsContainer = UiKit.Stack("SkinsContainer", tiles, new Vector2(0, 12), spacing: 24).transform;
+        var back = Button("Back", tiles, new Vector2(-150, -298), new Vector2(270, 54), "KEY.BACK");
+        back.onClick.AddListener(menu.MenuMain);
+        var browse = Button("Browse", tiles, new Vector2(150, -298), new Vector2(270, 54), "KEY.BROWSE", accent: true);
+        browse.onClick.AddListener(menu.MenuSkinBrowser);
+        menu.skinTiles = tiles;
+        menu.skinsFocus = browse;
+
+        menu.skinView = BuildBrowser(t, menu);
+        menu.skinView.gameObject.SetActive(false);
+        return page;
+    }
+
+    private static UISkinView BuildBrowser(Transform page, UIMainMenu menu)
+    {
+        var root = UiKit.Fill("SkinBrowser", page).gameObject;
+        var r = root.transform;
+        Heading(r, "BrowserTitle", "KEY.SKINS", -50, new Vector2(900, 70), 52);
+        // The skin's sky shows around the card back; only the controls sit on a plate.
+        Plate("Panel", r, new Vector2(140, -14), new Vector2(640, 440), 24);
+
+        var back = UiKit.Element("Back", r, new Vector2(-320, -14), new Vector2(232, 480)).gameObject.AddComponent<Image>();
+        back.preserveAspect = true;
+        back.raycastTarget = false;
+
+        var border = UiKit.Panel("Border", r, new Vector2(-320, -14), new Vector2(252, 500), Color.Clear, 20, blocksPointer: false);
+        border.outlineWidth = 4;
+        border.outlineColor = Style.Accent;
+        var badge = UiKit.Panel("ActiveBadge", border.transform, Vector2.Zero, new Vector2(150, 36), Style.Accent, 12, blocksPointer: false);
+        badge.rectTransform!.AnchorAt(new Vector2(0.5f, 1f));
+        Label("Label", badge.transform, Vector2.Zero, new Vector2(140, 32), "KEY.ACTIVE", 20, Style.OnAccent, bold: true);
+
+        var title = Label("SkinTitle", r, new Vector2(140, 150), new Vector2(560, 76), "", 46, bold: true);
+        var view = root.AddComponent<UISkinView>();
+        view.title = title;
+        view.back = back;
+        view.border = border;
+        view.mainMenu = menu;
+        // The sample card rests over the middle of the card back.
+        var rest = new Vector2(-320, -14) - SampleCards.CentreOffset(UISkinView.CardScale);
+        view.moveCardCenter = new Vector3(rest.X, rest.Y, 1000);
+
+        var previous = Button("Previous", r, new Vector2(-10, 40), new Vector2(260, 58), "KEY.PREVIOUS");
+        previous.onClick.AddListener(view.OnPrevious);
+        var next = Button("Next", r, new Vector2(290, 40), new Vector2(260, 58), "KEY.NEXT");
+        next.onClick.AddListener(view.OnNext);
+        view.selectButton = Button("Select", r, new Vector2(140, -70), new Vector2(560, 62), "KEY.SELECT", accent: true, fontSize: 28);
+        var backButton = Button("BackSkin", r, new Vector2(140, -160), new Vector2(560, 56), "KEY.BACK");
+        backButton.onClick.AddListener(view.BackSkin);
+        menu.browserFocus = next;
+        return view;
+    }
+
+    // ---- rules page ----
+
+    private static GameObject BuildRules(Transform canvas, UIMainMenu menu)
+    {
+        var page = Page("Rules", canvas);
+        var t = page.transform;
+        Heading(t, "RulesTitle", "KEY.RULES_TITLE", -46, new Vector2(900, 66), 48);
+
+        var pictures = Plate("RulesPictures", t, new Vector2(0, 166), new Vector2(1220, 214));
+        var drawings = pictures.gameObject.AddComponent<UIRulesPictures>();
+        string[] captions = ["KEY.RULES_LEGAL", "KEY.RULES_ILLEGAL", "KEY.RULES_WIN", "KEY.RULES_LOSE"];
+        drawings.pictures = new Image[captions.Length];
+        for (int i = 0; i < captions.Length; i++)
+        {
+            float x = -453 + i * 302;
+            var image = UiKit.Element("Picture" + i, pictures.transform, new Vector2(x, 26), new Vector2(270, 150)).gameObject.AddComponent<Image>();
+            image.raycastTarget = false;
+            image.preserveAspect = true;
+            drawings.pictures[i] = image;
+            Label("Caption" + i, pictures.transform, new Vector2(x, -78), new Vector2(290, 48), captions[i], 17);
+        }
+
+        var textPlate = Plate("HowToPlay", t, new Vector2(-190, -128), new Vector2(840, 296));
+        Label("Text", textPlate.transform, Vector2.Zero, new Vector2(800, 272),
+            "KEY.RULES_GOAL\n\nKEY.RULES_TURN\n\nKEY.RULES_END\n\nKEY.RULES_SCORE", 19, alignment: TextAnchor.MiddleLeft);
+
+        var controls = Plate("Controls", t, new Vector2(430, -128), new Vector2(360, 296));
+        Label("ControlsTitle", controls.transform, new Vector2(0, 121), new Vector2(320, 36), "KEY.RULES_CONTROLS_TITLE", 22, Style.Accent, bold: true);
+        Label("ControlsText", controls.transform, new Vector2(0, -18), new Vector2(334, 236), "KEY.RULES_CONTROLS", 17, alignment: TextAnchor.UpperLeft);
+
+        var back = Button("Back", t, new Vector2(0, -318), new Vector2(270, 52), "KEY.BACK");
+        back.onClick.AddListener(menu.MenuMain);
+        menu.rulesFocus = back;
+        return page;
+    }
+
+    // ---- options page ----
+
+    private static GameObject BuildOptions(Transform canvas, UIMainMenu menu)
+    {
+        var page = Page("Options", canvas);
+        var t = page.transform;
+        Heading(t, "OptionsTitle", "KEY.OPTIONS", -50, new Vector2(900, 70), 52);
+
+        var p = Plate("Panel", t, new Vector2(0, 6), new Vector2(1100, 470), 24).transform;
+        const float labelX = -330, controlsLeft = -120;
+
+        float y = 168;
+        Label("HandsLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.HANDS_COUNT", 26, alignment: TextAnchor.MiddleLeft);
+        var handsRow = UiKit.Stack("Hands", p, new Vector2(controlsLeft, y), spacing: 14);
+        handsRow.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0.5f);
+        var hands = handsRow.gameObject.AddComponent<UIHandsToggle>();
+        var handsGroup = handsRow.gameObject.AddComponent<ToggleGroup>();
+        var handToggles = new Toggle[UIHandsToggle.MaxHands];
+        for (int k = 0; k < handToggles.Length; k++)
+            handToggles[k] = Toggle("Hands" + (k + 1), handsRow.transform, Vector2.Zero, new Vector2(96, 54),
+                (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), handsGroup, fontSize: 28);
+        hands.toggles = handToggles;
+        hands.Bind();
+
+        y = 84;
+        Label("LanguageLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.LANGUAGE", 26, alignment: TextAnchor.MiddleLeft);
+        var languages = UILanguage.Build(p, toggleWidth: 118, toggleHeight: 54, gap: 10);
+        var languagesRt = languages.GetComponent<RectTransform>()!;
+        languagesRt.pivot = new Vector2(0, 0.5f);
+        languagesRt.anchoredPosition = new Vector2(controlsLeft, y);
+
+        y = 0;
+        Label("FullscreenLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.FULLSCREEN", 26, alignment: TextAnchor.MiddleLeft);
+        Switch<UIFullscreenToggle>("Fullscreen", p, new Vector2(controlsLeft + 80, y));
+
+        y = -84;
+        Label("DayLightLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.DAY_CYCLE", 26, alignment: TextAnchor.MiddleLeft);
+        Switch<UIDayLightToggle>("DayLight", p, new Vector2(controlsLeft + 80, y));
+
+        y = -168;
+        Label("SoundVolumeLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.SOUND_VOLUME", 26, alignment: TextAnchor.MiddleLeft);
+        Audio.UIVolumeControl.Build(p).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(controlsLeft, y);
+
+        var back = Button("Back", t, new Vector2(0, -300), new Vector2(270, 54), "KEY.BACK");
+        back.onClick.AddListener(menu.MenuMain);
+        menu.optionsFocus = handToggles[0];
+        return page;
+    }
+
+    // ---- statistics page ----
+
+    private static GameObject BuildStatistics(Transform canvas, UIMainMenu menu)
+    {
+        var page = Page("Statistics", canvas);
+        var t = page.transform;
+        Heading(t, "StatisticsTitle", "KEY.STATISTICS", -50, new Vector2(900, 70), 52);
+        var panel = Plate("Panel", t, new Vector2(0, -5), new Vector2(1100, 470), 24);
+        var stats = Stats.UIStatisticsPage.Build(panel.transform, withTitle: false);
+        stats.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 15);
+        stats.resetButton!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(170, -300);
+        menu.statisticsQuestion = stats.confirm;
+        var back = Button("Back", t, new Vector2(-170, -290), new Vector2(300, 54), "KEY.BACK");
+        back.onClick.AddListener(menu.MenuMain);
+        menu.statisticsFocus = back;
+        return page;
+    }
+
+    private static void Switch<T>(string name, Transform parent, Vector2 position) where T : UIOptionSwitch, new()
+    {
+        var toggle = Toggle(name, parent, position, new Vector2(160, 54), "", fontSize: 24);
+        var option = toggle.gameObject.AddComponent<T>();
+        option.toggle = toggle;
+        option.label = UiKit.LabelOf(toggle);
+    }
+}
+
+/// <summary>The start card of the active skin on the main page, lying across and swaying gently.</summary>
+public sealed class SampleCard : Component
+{
+    private Transform? _model;
+    private SkinData? _skin;
+    private float _time;
+
+    protected override void Start() => Show();
+
+    protected override void Update()
+    {
+        // A new skin chosen on the skins page shows here at once.
+        if (SkinManager.instance is { } manager && manager.activeSkin != _skin) Show();
+        if (_model == null) return;
+        _time += Time.deltaTime;
+        Pose();
+    }
+
+    private void Show()
+    {
+        if (_model != null) GameObject.Destroy(_model.gameObject);
+        _model = null;
+        _skin = SkinManager.instance?.activeSkin ?? Const.skins[0];
+        // The model's pivot is the centre of its first half: shift it so the whole card is centred.
+        var model = SampleCards.Create(_skin, transform, new Vector3(-75, 0, 250), new Vector3(150, 150, 150));
+        if (model == null) return;
+        _model = model.transform;
+        Pose();
+    }
+
+    private void Pose() => _model!.localEulerAngles = new Vector3(28, 18 * MathF.Sin(_time * 0.7f), 90);
+}

@@ -1,0 +1,191 @@
+using GameData;
+using Pathlink.Engine;
+using Pathlink.Rules;
+
+namespace Pathlink.Tests.Game.GameScene;
+
+/// <summary>The four ends of a game with their panels and scores, leaving a finished game, and resuming a saved one.</summary>
+[Collection("Engine")]
+public sealed class EndAndResumeTests : IDisposable
+{
+    private readonly GameSceneFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    public enum Ending { Won, NoCards, NoMoves, BlockedExit }
+
+    /// <summary>Brings the board and hands of a dealt game into the position of an ending, after twelve draws.</summary>
+    private void Arrange(Ending ending)
+    {
+        var gm = _f.Gm;
+        gm.topCardNum = 52;
+        switch (ending)
+        {
+            case Ending.Won:
+                gm.exitsCount = 0;
+                break;
+            case Ending.NoCards:
+                for (var s = 0; s < 3; s++) gm.Hands[0, s] = -1;
+                break;
+            case Ending.NoMoves:
+                foreach (var exit in gm.board.ListOpenExits()) gm.GameField[exit.X, exit.Y].State = FieldCellState.Filled;
+                gm.board.Rebuild();
+                break;
+            case Ending.BlockedExit:
+                // The path entering (100, 101) from the start card: wall in that cell's other three sides.
+                foreach (var (x, y) in new[] { (99, 101), (101, 101), (100, 102) }) gm.GameField[x, y].State = FieldCellState.Filled;
+                gm.board.Rebuild();
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Ending.Won, "", "Lose")]
+    [InlineData(Ending.NoCards, "Your hand is empty", "Lose the Game. 0 cards in hand")]
+    [InlineData(Ending.NoMoves, "None of your cards fits anywhere", "Lose the Game. possidle card states 0")]
+    [InlineData(Ending.BlockedExit, "An open path leads into a walled-in cell", "Lose the Game. some exit to blocked cell")]
+    public void EachEndingShowsItsPanelWithItsTextAndScores(Ending ending, string reason, string log)
+    {
+        PlayerPrefs.SetInt(UIEndGame.TotalScoreKey, 40);
+        PlayerPrefs.SetInt(UIEndGame.BestScoreKey, 12);
+        _f.Start();
+        _f.UntilTurnStarts();
+        Arrange(ending);
+        Debug.ClearEntries();
+
+        _f.Gm.CheckGameState();
+        _f.Host.RunFrames(2);
+
+        Assert.True(_f.Gm.isOver);
+        var panel = _f.Gm.endGame!;
+        if (ending == Ending.Won)
+        {
+            Assert.Contains(Debug.Entries, e => e.level == LogLevel.Warning && e.message == "Win the Game. exitsCount == 0");
+            Assert.True(panel.victoryPanel!.gameObject.activeSelf);
+            Assert.False(panel.failedPanel!.gameObject.activeSelf);
+            Assert.Equal("Victory", panel.winTitle!.text);
+            Assert.Equal("Score: 17", panel.winToolTip!.text);
+            Assert.True(panel.newRecord!.gameObject.activeSelf);
+            Assert.Equal("New record!", panel.newRecord.text);
+            Assert.Equal(57, PlayerPrefs.GetInt(UIEndGame.TotalScoreKey));
+            Assert.Equal(17, PlayerPrefs.GetInt(UIEndGame.BestScoreKey));
+            Assert.Contains("57", panel.totals!.text);
+        }
+        else
+        {
+            Assert.Contains(Debug.Entries, e => e.level == LogLevel.Warning && e.message == log);
+            Assert.True(panel.failedPanel!.gameObject.activeSelf);
+            Assert.False(panel.victoryPanel!.gameObject.activeSelf);
+            Assert.Equal("Defeat", panel.failedTitle!.text);
+            Assert.Equal(reason, panel.failedToolTip!.text);
+            Assert.Equal(40, PlayerPrefs.GetInt(UIEndGame.TotalScoreKey));
+            Assert.Equal(12, PlayerPrefs.GetInt(UIEndGame.BestScoreKey));
+        }
+        // Nothing behind the panel can be chosen any more.
+        _f.Press(Key.Digit1);
+        Assert.Equal(-1, _f.Gm.chosenCard);
+        // A second judgement shows the same one panel.
+        _f.Gm.CheckGameState();
+        Assert.Same(panel, _f.Gm.endGame);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LeavingAFinishedGameFadesDeletesTheSaveAndReturnsToTheMenu(bool byKeyboard)
+    {
+        _f.Start();
+        _f.UntilTurnStarts();
+        Assert.True(File.Exists(_f.SavePath));
+        Arrange(Ending.NoCards);
+        _f.Gm.CheckGameState();
+        _f.Host.RunFrames(2);
+
+        if (byKeyboard) _f.Press(Key.Enter);
+        else _f.Click("FailedPanel");
+        Assert.True(GameSceneFixture.Find("Fade").activeSelf);
+        Assert.True(File.Exists(_f.SavePath));
+        Assert.True(_f.Host.RunUntil(() => SceneManager.activeScene.name == BootScenes.MainMenu, 400));
+        Assert.False(File.Exists(_f.SavePath));
+    }
+
+    [Fact]
+    public void ASavedGameResumesToTheSameDeckHandsCountersAndBoard()
+    {
+        _f.Start(hands: 2);
+        _f.UntilTurnStarts();
+        _f.TapSlot(0, 0);
+        _f.Press(Key.Enter);
+        _f.UntilTurnStarts();
+        var gm = _f.Gm;
+        var deck = (int[])gm.GameDesk.Clone();
+        var hands = (int[,])gm.Hands.Clone();
+        var (top, active, exits) = (gm.topCardNum, gm.activeHand, gm.exitsCount);
+        var laid = gm.history.Select(h => (h.Id, h.Rotation, h.PosX, h.PosY)).ToList();
+        Debug.ClearEntries();
+
+        // Another deck would come from this seed; the saved one must win.
+        _f.Start(hands: 1, seed: 99, resume: true);
+        _f.Host.RunFrames(3);
+
+        gm = _f.Gm;
+        Assert.True(gm.resumed);
+        Assert.Equal(deck, gm.GameDesk);
+        Assert.Equal(hands, gm.Hands);
+        Assert.Equal(2, gm.handsCount);
+        Assert.Equal((top, active, exits), (gm.topCardNum, gm.activeHand, gm.exitsCount));
+        Assert.Equal(laid, gm.history.Select(h => (h.Id, h.Rotation, h.PosX, h.PosY)).ToList());
+        Assert.Contains(Debug.Entries, e => e.message == Deck.LogLine(Deck.LoadDeskLogPrefix, deck));
+        Assert.Contains(Debug.Entries, e => e.message == Deck.LogLine(Deck.DeskLogPrefix, deck));
+        Assert.False(gm.isOver);
+    }
+
+    [Fact]
+    public void ADamagedSaveStartsANewGameWithAMessage()
+    {
+        File.WriteAllText(_f.SavePath, "this is no saved game");
+        _f.Start(resume: true);
+        _f.UntilTurnStarts();
+
+        Assert.False(_f.Gm.resumed);
+        Assert.Equal("The saved game could not be loaded; a new game was started.", ToastMessage.current);
+        Assert.Single(_f.Gm.history);
+        Assert.Equal(3, _f.Gm.topCardNum);
+        // The new game's first save replaces the damaged file.
+        Assert.True(SaveFile.Load(_f.SavePath).Ok);
+    }
+
+    [Theory]
+    [InlineData(5, 1)]
+    [InlineData(8, 2)]
+    public void AWholeGameEndsAndOnceDecidedIsJudgedAgainWhenResumed(int seed, int hands)
+    {
+        _f.Start(hands, seed);
+        // Play the first card that fits, turn after turn, until the game is decided.
+        for (var turn = 0; turn < 200 && !_f.Gm.isOver; turn++)
+        {
+            Assert.True(_f.Host.RunUntil(() => _f.Gm.isOver || (_f.Checker.State == CheckerState.Waiting && Time.timeScale == 1
+                && _f.Find<UIHands>("HandsPanel").cardBackEffect!.particleCount == 0), 600), "the game came to rest undecided");
+            if (_f.Gm.isOver) break;
+            var slot = Enumerable.Range(0, 3).First(s => _f.Gm.GetCardPlaces(_f.Gm.Hands[_f.Gm.activeHand, s]) is { Count: > 0 });
+            _f.Gm.chosenCard = slot;
+            _f.Host.RunFrames(1);
+            _f.Ghost.SetGhost();
+        }
+        Assert.True(_f.Gm.isOver);
+        _f.Host.RunFrames(3);
+        var victory = _f.Gm.endGame!.victory;
+        var reason = _f.Gm.endGame.failedToolTip!.text;
+        var laid = _f.Gm.history.Count;
+
+        _f.Start(hands: 1, seed: 6, resume: true);
+        _f.Host.RunFrames(3);
+
+        Assert.True(_f.Gm.resumed);
+        Assert.Equal(hands, _f.Gm.handsCount);
+        Assert.Equal(laid, _f.Gm.history.Count);
+        Assert.True(_f.Gm.isOver);
+        Assert.Equal(victory, _f.Gm.endGame!.victory);
+        if (!victory) Assert.Equal(reason, _f.Gm.endGame.failedToolTip!.text);
+    }
+}

@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Globalization;
+using Pathlink.Rules;
+
+namespace Pathlink.Tests.Game.Menu;
+
+/// <summary>
+/// The real program in a window of its own virtual display, driven by real X11 pointer and key
+/// events (xdotool), finding its controls through --ui-map: a game is started, a card laid, the
+/// game left and the program quit; started again, the game is continued and is the same game;
+/// a new skin and language are still chosen after a restart.
+/// </summary>
+[Collection("Window")]
+public sealed class EndToEndTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
+
+    /// <summary>Runs only where Xvfb and xdotool are installed.</summary>
+    public sealed class EndToEndFactAttribute : FactAttribute
+    {
+        public EndToEndFactAttribute()
+        {
+            if (!File.Exists("/usr/bin/Xvfb")) Skip = "Xvfb is not installed: the end-to-end test runs the program on a virtual display of its own";
+            else if (!File.Exists("/usr/bin/xdotool")) Skip = "xdotool is not installed: the end-to-end test needs it to press the real pointer and keys";
+        }
+    }
+
+    private readonly string _data = Directory.CreateTempSubdirectory("pathlink-e2e-").FullName;
+    private readonly Process _display;
+    private readonly string _displayName;
+    private readonly List<Process> _games = new();
+
+    public EndToEndTests()
+    {
+        // A display of its own, so no other window of the test run can take the pointer's clicks.
+        var start = new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        _display = Process.Start(start)!;
+        _display.ErrorDataReceived += (_, _) => { };
+        _display.BeginErrorReadLine();
+        var number = _display.StandardOutput.ReadLine();
+        _displayName = ":" + (number ?? "").Trim();
+    }
+
+    public void Dispose()
+    {
+        // A run cut short by a failed check must not leave its program behind.
+        foreach (var game in _games) Stop(game);
+        Stop(_display);
+        try
+        {
+            Directory.Delete(_data, true);
+        }
+        catch (IOException)
+        {
+            // A file still held open by a dying process; the folder is a temporary one.
+        }
+    }
+
+    private static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        process.Dispose();
+    }
+
+    private string MapPath => Path.Combine(_data, "ui-map.txt");
+    private string SavePath => Path.Combine(_data, "save.dat");
+    private string LogPath => Path.Combine(_data, "pathlink.log");
+
+    /// <summary>The program, built beside the tests, started on the virtual display.</summary>
+    private Process StartGame()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Pathlink.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        foreach (var a in new[] { dll, "--data-dir", _data, "--size", "1280x720", "--ui-map", MapPath, "--seed", "7" })
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = _displayName;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        var game = Process.Start(info)!;
+        _games.Add(game);
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        return game;
+    }
+
+    private readonly record struct Control(string text, int x, int y, int w, int h);
+
+    private Dictionary<string, Control> Map()
+    {
+        var map = new Dictionary<string, Control>();
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(MapPath);
+        }
+        catch (IOException)
+        {
+            return map;
+        }
+        foreach (var line in lines)
+        {
+            var f = line.Split('\t');
+            if (f.Length != 6) continue;
+            int N(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
+            map[f[0]] = new Control(f[1], N(2), N(3), N(4), N(5));
+        }
+        return map;
+    }
+
+    private static void Until(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > Patience) throw new TimeoutException($"waited {Patience.TotalSeconds} s for {what}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private Control WaitFor(string name)
+    {
+        Control found = default;
+        Until(() => Map().TryGetValue(name, out found), $"the control {name} in the ui map");
+        return found;
+    }
+
+    private void Xdotool(string arguments)
+    {
+        var info = new ProcessStartInfo("/usr/bin/xdotool", arguments) { UseShellExecute = false, RedirectStandardError = true };
+        info.Environment["DISPLAY"] = _displayName;
+        using var p = Process.Start(info)!;
+        p.WaitForExit(10_000);
+    }
+
+    /// <summary>Moves the real pointer onto the control named in the map and clicks it.</summary>
+    private void Click(string name)
+    {
+        var c = WaitFor(name);
+        Xdotool($"search --sync --name \"^Pathlink$\" mousemove --window %1 {c.x + c.w / 2} {c.y + c.h / 2}");
+        Thread.Sleep(60);
+        Xdotool("click 1");
+        Thread.Sleep(60);
+    }
+
+    private void Key(string key)
+    {
+        Xdotool($"key {key}");
+        Thread.Sleep(60);
+    }
+
+    private static void Quit(Process game)
+    {
+        Assert.True(game.WaitForExit(30_000), "the program ended after Quit");
+        Assert.Equal(0, game.ExitCode);
+    }
+
+    private SaveData Save()
+    {
+        var result = SaveFile.Load(SavePath);
+        Assert.True(result.Ok, result.Message);
+        return result.Data!;
+    }
+
+    private List<int> LastDeskLine()
+    {
+        var line = File.ReadAllLines(LogPath).Last(l => l.Contains(Deck.DeskLogPrefix, StringComparison.Ordinal));
+        var cards = line[(line.IndexOf(Deck.DeskLogPrefix, StringComparison.Ordinal) + Deck.DeskLogPrefix.Length)..];
+        return cards.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
+    }
+
+    private static string BoardOf(SaveData save) =>
+        string.Join(";", save.History.Select(h => $"{h.Id},{h.Rotation},{h.PosX},{h.PosY}"));
+
+    [EndToEndFact]
+    public void PlayLeaveContinueAndKeepTheChoicesAcrossRestarts()
+    {
+        Assert.NotEqual(":", _displayName);
+
+        // First run: a new game, one card laid, back to the menu, quit.
+        var game = StartGame();
+        WaitFor("NewGame");
+        Assert.DoesNotContain("Continue", Map().Keys);
+        Click("NewGame");
+        WaitFor("PauseButton");
+        // The opening deal runs first; choosing a card shows the preview's controls (a card that
+        // fits nowhere is put back at once, so the next one is tried).
+        int tries = 0;
+        Until(() =>
+        {
+            if (Map().ContainsKey("LayCard")) return true;
+            Key((1 + tries++ % 3).ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(200);
+            return Map().ContainsKey("LayCard");
+        }, "the preview after choosing a card");
+        Click("LayCard");
+        Until(() => File.Exists(SavePath) && SaveFile.Load(SavePath) is { Ok: true } r && r.Data!.History.Count == 2,
+            "the save of the next turn with the laid card");
+        var saved = Save();
+        Assert.Equal(saved.GameDesk, LastDeskLine());
+        Click("PauseButton");
+        Click("MainMenu");
+        WaitFor("Continue");
+        Click("Quit");
+        Quit(game);
+        Assert.False(File.Exists(MapPath), "the ui map is removed when the program ends");
+
+        // Second run: continue finds the same board.
+        game = StartGame();
+        Click("Continue");
+        WaitFor("PauseButton");
+        Until(() => File.ReadAllLines(LogPath).Count(l => l.Contains(Deck.DeskLogPrefix, StringComparison.Ordinal)) >= 2,
+            "the deck line of the resumed game");
+        Assert.Equal(saved.GameDesk, LastDeskLine());
+        Assert.Contains(File.ReadAllLines(LogPath), l => l.Contains(Deck.LoadDeskLogPrefix, StringComparison.Ordinal));
+        Assert.Equal(BoardOf(saved), BoardOf(Save()));
+
+        // Leave again, choose the Classic skin and German, quit.
+        Click("PauseButton");
+        Click("MainMenu");
+        Click("Skins");
+        Click("Classic/Select");
+        WaitFor("NewGame");
+        Click("Options");
+        Click("de-DE");
+        Until(() => Map().TryGetValue("Back", out var back) && back.text == "Zurück", "the options page in German");
+        Click("Back");
+        Click("Quit");
+        Quit(game);
+
+        // Third run: both choices are kept.
+        game = StartGame();
+        Assert.Equal("Neues Spiel", WaitFor("NewGame").text);
+        var settings = File.ReadAllText(Path.Combine(_data, "settings.json"));
+        Assert.Contains("\"Classic\"", settings);
+        Assert.Contains("\"de-DE\"", settings);
+        Click("Quit");
+        Quit(game);
+    }
+}
