@@ -36,6 +36,7 @@ public sealed class AutoPlayer
     private (int slot, Vector2Int cell, int state)? _target;
     private int _lastChosen = -1;
     private int _cancels;
+    private bool _quick;
 
     /// <param name="script">The scripted input of the host the game runs in.</param>
     /// <param name="seed">Seed of the bot's choices; null for a fresh one.</param>
@@ -147,6 +148,8 @@ public sealed class AutoPlayer
             }
             _target = ChooseMove(gm);
             _lastChosen = -1;
+            // Half the turns quick: the card is laid without waiting for the last one to land.
+            _quick = _rng.Next(2) == 0;
             if (_target is not { } t) return;
             ChooseSlot(hands, gm.activeHand, t.slot);
             return;
@@ -178,7 +181,7 @@ public sealed class AutoPlayer
             PressControl(ghost, "NextPlace", _rng.Next(4) == 0 ? Key.Right : Key.Tab);
         else if (ghost.ghostState != target.state)
             PressControl(ghost, "Turn", _rng.Next(4) == 0 ? Key.Space : Key.R);
-        else if (CardsLanded(hands))
+        else if (_quick || CardsLanded(hands))
             PressControl(ghost, "LayCard", Key.Enter);
     }
 
