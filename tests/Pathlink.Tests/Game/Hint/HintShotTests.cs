@@ -32,6 +32,9 @@ public sealed class HintShotTests : IDisposable
                     while (!done() && clock.Elapsed < TimeSpan.FromSeconds(60)) loop.Step(0.05f);
                     return done();
                 }
+                // The search's panel while it runs (to be looked at; it may be done already).
+                for (var i = 0; i < 40; i++) loop.Step(1 / 60f);
+                if (GameObject.Find(WinnableDeals.ObjectName) != null) platform.SaveScreenshot(Path.Combine(_shots.Path, "deal-search.png"));
                 UIHint Hint() => GameObject.Find("HintButton")!.GetComponent<UIHint>()!;
                 CardChecker Checker() => GameObject.Find("HandsPanel")!.GetComponent<CardChecker>()!;
                 Assert.True(Until(() => GameMaster.gm is { dealHeld: false } gm && TurnStart.Ready(gm, Checker())));
@@ -65,4 +68,38 @@ public sealed class HintShotTests : IDisposable
     }
 
     private static bool IsGlow(Color c) => c.g > 0.6f && c.g > c.r + 0.2f && c.g > c.b + 0.05f;
+
+    [WindowFact]
+    public void TheOptionsPageShowsBothSwitchesInsideItsPanelAboveBack()
+    {
+        var file = Path.Combine(_shots.Path, "options.png");
+        var rects = WindowSession.Shared.RunEngine((loop, platform) =>
+        {
+            Pathlink.Localization.LocalizationManager.instance = null;
+            Pathlink.Menu.SkinManager.instance = null;
+            Pathlink.Art.SkinResources.Register();
+            BootScenes.Register();
+            Pathlink.GameScene.Register();
+            SceneManager.LoadScene(BootScenes.MainMenu);
+            for (var i = 0; i < 5; i++) loop.Step(1 / 60f);
+            GameObject.Find("Canvas")!.GetComponent<Pathlink.Menu.UIMainMenu>()!.MenuOptions();
+            for (var i = 0; i < 30; i++) loop.Step(1 / 60f);
+            Assert.True(platform.SaveScreenshot(file));
+            // The longest labels, to be looked at.
+            foreach (var code in new[] { "ru-RU", "fr-FR" })
+            {
+                GameObject.Find("Canvas")!.GetComponentInChildren<Pathlink.Localization.UILanguage>()!.SetLanguage(code);
+                for (var i = 0; i < 5; i++) loop.Step(1 / 60f);
+                Assert.True(platform.SaveScreenshot(Path.Combine(_shots.Path, "options-" + code + ".png")));
+            }
+            RectF Rect(string name) => GameObject.Find(name)!.GetComponent<RectTransform>()!.GetScreenRect();
+            return (panel: Rect("Panel"), shown: Rect("WinnableShown"), deals: Rect("WinnableDeals"), back: Rect("Back"), volume: Rect("SoundVolumeLabel"));
+        });
+        foreach (var r in new[] { rects.shown, rects.deals })
+        {
+            Assert.InRange(r.y, rects.panel.y, rects.panel.yMax - r.height);
+            Assert.True(r.yMax <= rects.back.y, "a switch runs into Back");
+        }
+        Assert.True(rects.volume.yMax <= rects.shown.y + 1 && rects.shown.yMax <= rects.deals.y + 1, "the rows overlap");
+    }
 }
