@@ -183,7 +183,7 @@ public sealed class CommandLine
             result.AddError("--daily starts a new game; it cannot be used with --continue");
         if (result.GetResult(_daily) != null && result.GetResult(_hands) != null)
             result.AddError("--daily is played with one hand; it cannot be used with --hands");
-        if (result.GetValue(_games) != null && result.GetResult(_autoplay) == null)
+        if (result.GetResult(_games) != null && result.GetResult(_autoplay) == null)
             result.AddError("--games needs --autoplay: the bot plays the games");
     }
 

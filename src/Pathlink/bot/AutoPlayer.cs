@@ -11,7 +11,8 @@ namespace Pathlink.Bot;
 /// preview's place and turn, the interface's controls and where they are) and acts only through
 /// the scripted input, as a person would with mouse and keyboard: a click on a hand slot or the
 /// keys 1-3 to choose, the preview's buttons or Tab, R and Enter to step, turn and lay, a click
-/// or Enter on the end panel, and the main menu's new-game control. Mouse and keys are mixed by
+/// or Enter on the end panel, the main menu's new-game control, and now and then a pause (Esc or
+/// the pause button) closed again (Esc or the resume button). Mouse and keys are mixed by
 /// its seeded generator so both paths are used, and so are quick clicks within one frame and
 /// held ones. It chooses once the hand is refilled and the rows stand still, and lays only once
 /// the card flight has landed (that landing brings the judgement of the refill).
@@ -129,8 +130,9 @@ public sealed class AutoPlayer
         }
         if (UIPause.paused)
         {
-            // Not opened by the bot; close it again as a person would.
-            PressKey(Key.Escape);
+            // Back to the game: Esc, or the overlay's resume button.
+            if (GameObject.Find("Resume")?.GetComponent<Button>() is { } resume && resume.IsInteractable() && _rng.Next(2) == 0) Press(resume);
+            else PressKey(Key.Escape);
             return;
         }
         var ghost = GameObject.Find("GhostController")?.GetComponent<GhostController>();
@@ -139,6 +141,13 @@ public sealed class AutoPlayer
 
         if (gm.chosenCard < 0)
         {
+            // Now and then a pause: Esc, or the pause button.
+            if (_rng.Next(40) == 0)
+            {
+                if (GameObject.Find("PauseButton")?.GetComponent<Button>() is { } pause && _rng.Next(2) == 0) Press(pause);
+                else PressKey(Key.Escape);
+                return;
+            }
             _target = ChooseMove(gm);
             _lastChosen = -1;
             if (_target is not { } t) return;

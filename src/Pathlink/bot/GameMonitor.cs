@@ -31,6 +31,8 @@ public sealed class GameMonitor : IDisposable
     {
         _games = games;
         _output = output;
+        // Errors logged while the run started count as well.
+        errors = Debug.Entries.Count(e => e.level == LogLevel.Error);
         Debug.Logged += OnLogged;
     }
 

@@ -8,16 +8,16 @@ using static Pathlink.Menu.MenuWidgets;
 namespace Pathlink;
 
 /// <summary>
-/// The scene "MainMenu": the two long-lived managers, a camera, and one canvas with the menu's
-/// four pages (main, skins, rules, options), of which the main page is shown first. The canvas
-/// carries the controller <see cref="UIMainMenu"/>; every control is wired to it here.
+/// The scene "MainMenu": the two long-lived managers, the camera over a drifting board, and one
+/// canvas with the menu's pages (main, skins, rules, options and statistics), of which the main
+/// page is shown first. The canvas carries the controller <see cref="UIMainMenu"/>; every control
+/// is wired to it here.
 /// </summary>
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
 
     private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
 
     /// <summary>Registers the scene and the skin tile template it fills the skins page with.</summary>
     public static void Register()
