@@ -29,6 +29,7 @@ public sealed class UIEndGame : Component
     private ModalScope? _scope;
     private bool _leaving;
     private bool _counted;
+    private bool _scored, _record;
 
     /// <summary>Whether the last <see cref="Show"/> was a victory, and its score.</summary>
     public bool victory { get; private set; }
@@ -52,11 +53,20 @@ public sealed class UIEndGame : Component
             victoryPanel?.onClick.RemoveAllListeners();
             var gm = GameMaster.gm;
             score = gm == null ? 0 : Math.Clamp(gm.GameDesk.Length - gm.topCardNum, 0, 999);
-            var total = PlayerPrefs.GetInt(TotalScoreKey, 0) + score;
-            PlayerPrefs.SetInt(TotalScoreKey, total);
+            var total = PlayerPrefs.GetInt(TotalScoreKey, 0);
             var best = PlayerPrefs.GetInt(BestScoreKey, 0);
-            if (best < score) PlayerPrefs.SetInt(BestScoreKey, score);
-            newRecord?.gameObject.SetActive(best < score);
+            // A victory counts once: not again when its panel is shown again, nor when a game left
+            // at its victory panel is continued and ends at once.
+            var counts = !_scored && gm is not { judgingResumedGame: true };
+            if (counts)
+            {
+                _scored = true;
+                total += score;
+                PlayerPrefs.SetInt(TotalScoreKey, total);
+                if (best < score) PlayerPrefs.SetInt(BestScoreKey, score);
+                _record = best < score;
+            }
+            newRecord?.gameObject.SetActive(_record);
             if (winTitle != null) winTitle.text = Text("KEY.VICTORY");
             if (winToolTip != null) winToolTip.text = Text("KEY.SCORE") + ": " + score;
             if (newRecord != null) newRecord.text = Text("KEY.NEW_RECORD") + "!";
