@@ -71,7 +71,7 @@ public sealed class UIEndGame : Component
             if (winToolTip != null) winToolTip.text = Text("KEY.SCORE") + ": " + score;
             if (newRecord != null) newRecord.text = Text("KEY.NEW_RECORD") + "!";
             if (totals != null)
-                totals.text = Text("KEY.TOTAL_SCORE") + ": " + total + "     " + Text("KEY.BEST_SCORE") + ": " + Math.Max(best, score);
+                totals.text = Text("KEY.TOTAL_SCORE") + ": " + total + "     " + Text("KEY.BEST_SCORE") + ": " + PlayerPrefs.GetInt(BestScoreKey, 0);
             victoryPanel?.onClick.AddListener(Leave);
         }
         _scope?.Close();
@@ -148,10 +148,12 @@ public sealed class UIEndGame : Component
 
             var card = UiKit.Element("Card", page.transform).gameObject;
             var rt = card.GetComponent<RectTransform>()!;
-            rt.anchoredPosition = new Vector2(0, 20);
+            // Above the hands panel, so the overlay does not cut into it.
+            rt.anchoredPosition = new Vector2(0, 60);
             rt.sizeDelta = new Vector2(660, 360);
             var cardImage = card.AddComponent<Image>();
-            cardImage.color = GameLook.Panel;
+            // Opaque: the busy board must not show through the text.
+            cardImage.color = GameLook.Panel.WithAlpha(1);
             cardImage.cornerRadius = 26;
             cardImage.outlineWidth = 3;
             cardImage.outlineColor = titleColor.WithAlpha(0.85f);

@@ -124,6 +124,7 @@ public sealed class EndAndResumeTests : IDisposable
         Assert.Equal(57, PlayerPrefs.GetInt(UIEndGame.TotalScoreKey));
         Assert.Equal(17, PlayerPrefs.GetInt(UIEndGame.BestScoreKey));
         Assert.Contains("57", panel.totals!.text);
+        Assert.EndsWith(": 17", panel.totals.text);
     }
 
     [Theory]
