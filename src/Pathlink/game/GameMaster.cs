@@ -61,10 +61,25 @@ public sealed partial class GameMaster : Component
 
     protected override void Awake() => Init();
 
+    /// <summary>
+    /// True while a resumed game is judged right after its replay. A game decided then was decided
+    /// when it was left (closed while its end panel was up): its score was counted then.
+    /// </summary>
+    public bool judgingResumedGame { get; private set; }
+
     protected override void Start()
     {
         // A resumed game that was already decided (closed while its end panel was up) ends again.
-        if (resumed) CheckGameState();
+        if (!resumed) return;
+        judgingResumedGame = true;
+        try
+        {
+            CheckGameState();
+        }
+        finally
+        {
+            judgingResumedGame = false;
+        }
     }
 
     // The subscribers live in this scene and go with it.
