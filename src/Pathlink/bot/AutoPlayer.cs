@@ -49,6 +49,9 @@ public sealed class AutoPlayer
         _monitor = monitor;
     }
 
+    /// <summary>With `--autoplay solver`: the solver's moves, played where it knows one.</summary>
+    public Hints.SolverPlay? solver { get; init; }
+
     /// <summary>Clicks made on interface controls and slots, and keys pressed (for tests).</summary>
     public int clicks { get; private set; }
     public int keys { get; private set; }
@@ -205,6 +208,7 @@ public sealed class AutoPlayer
     /// <summary>A legal move of the active hand: a slot whose card fits, one of its cells and one of its turns there.</summary>
     private (int slot, Vector2Int cell, int state)? ChooseMove(GameMaster gm)
     {
+        if (solver?.Next(gm) is { } known) return known;
         var slots = new List<int>(3);
         for (var s = 0; s < gm.Hands.GetLength(1); s++)
             if (gm.Hands[gm.activeHand, s] >= 0 && gm.board.GetCardPlaces(gm.Hands[gm.activeHand, s]) is { Count: > 0 }) slots.Add(s);
