@@ -27,6 +27,11 @@ public sealed class WindowHost : IDisposable
     private int _framesToCollect;
     private bool _disposed;
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    private static bool _canTrim = true;
+
     public RaylibPlatform Platform { get; }
     public EngineLoop Loop { get; }
 
@@ -104,6 +109,11 @@ public sealed class WindowHost : IDisposable
         if (_framesToCollect <= 0 || --_framesToCollect > 0) return;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The native side too: the picture buffers the painting freed stay with the C allocator
+        // unless it is told to hand its free pages back (glibc; elsewhere there is nothing to call).
+        if (!_canTrim) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _canTrim = false; }
     }
 
     /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> frames have run.</summary>

@@ -33,6 +33,16 @@ internal sealed class BoardIndex
 
     public Cells View => new(incoming, filled, stride);
 
+    /// <summary>Row length of the masks, rim included: cell (x, y) is at (x + 1) * Stride + y + 1.</summary>
+    public int Stride => stride;
+
+    public int Width => width;
+
+    public int Height => height;
+
+    /// <summary>Copies of the incoming-side and covered masks, rim included.</summary>
+    public (byte[] Incoming, byte[] Filled) CopyMasks() => ((byte[])incoming.Clone(), (byte[])filled.Clone());
+
     public void Rebuild(FieldCell[,] field)
     {
         keys.Clear();

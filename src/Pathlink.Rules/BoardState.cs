@@ -28,6 +28,8 @@ public sealed class BoardState
 
     public FieldCell[,] Field { get; }
 
+    internal BoardIndex Index => index;
+
     /// <summary>Rescans the grid; needed only after it was changed other than through this object.</summary>
     public void Rebuild() => index.Rebuild(Field);
 

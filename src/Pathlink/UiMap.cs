@@ -34,21 +34,15 @@ public sealed class UiMap : IEngineModule, IDisposable
     }
 
     /// <summary>
-    /// The map as it stands: the interactable controls on active objects whose rectangle lies at
-    /// least partly in the window, in the order the engine lists them. A name several controls
-    /// share is given with their parent's name in front ("Classic/Select").
+    /// The map as it stands: the controls the engine's interface lets the pointer and the focus
+    /// reach now (none behind a modal overlay, none a mask hides), in Tab order. A name several
+    /// controls share is given with their parent's name in front ("Classic/Select").
     /// </summary>
     public static string Describe()
     {
         var rows = new List<(Selectable control, string name, RectF rect)>();
-        int width = Screen.width, height = Screen.height;
-        foreach (var control in Selectable.allSelectablesArray)
-        {
-            if (!control.IsInteractable() || control.GetComponent<RectTransform>() is not { } rt) continue;
-            var r = rt.GetScreenRect();
-            if (r.width <= 0 || r.height <= 0 || r.xMax <= 0 || r.yMax <= 0 || r.x >= width || r.y >= height) continue;
-            rows.Add((control, control.gameObject.name, r));
-        }
+        foreach (var control in EventSystem.current.GetReachableControls())
+            if (control.GetComponent<RectTransform>() is { } rt) rows.Add((control, control.gameObject.name, rt.GetScreenRect()));
         var shared = rows.GroupBy(r => r.name).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet();
         var sb = new StringBuilder();
         foreach (var (control, name, r) in rows)

@@ -71,9 +71,6 @@ public abstract class Selectable : Component
 
     internal static List<Selectable> All => Live;
 
-    /// <summary>Every enabled control on an active object, in the order they were enabled.</summary>
-    public static Selectable[] allSelectablesArray => Live.ToArray();
-
     protected internal override void OnEnable()
     {
         Live.Enter(this);

@@ -11,7 +11,8 @@ namespace Pathlink.Bot;
 /// preview's place and turn, the interface's controls and where they are) and acts only through
 /// the scripted input, as a person would with mouse and keyboard: a click on a hand slot or the
 /// keys 1-3 to choose, the preview's buttons or Tab, R and Enter to step, turn and lay, a click
-/// or Enter on the end panel, and the main menu's new-game control. Mouse and keys are mixed by
+/// or Enter on the end panel, the main menu's new-game control, and now and then a pause (Esc or
+/// the pause button) closed again (Esc or the resume button). Mouse and keys are mixed by
 /// its seeded generator so both paths are used, and so are quick clicks within one frame and
 /// held ones. It chooses once the hand is refilled and the rows stand still, and lays only once
 /// the card flight has landed (that landing brings the judgement of the refill).
@@ -35,6 +36,7 @@ public sealed class AutoPlayer
     private (int slot, Vector2Int cell, int state)? _target;
     private int _lastChosen = -1;
     private int _cancels;
+    private bool _quick;
 
     /// <param name="script">The scripted input of the host the game runs in.</param>
     /// <param name="seed">Seed of the bot's choices; null for a fresh one.</param>
@@ -45,6 +47,9 @@ public sealed class AutoPlayer
         _rng = seed is { } s ? new Random(unchecked(s * 7919 + 17)) : new Random();
         _monitor = monitor;
     }
+
+    /// <summary>With `--autoplay solver`: the solver's moves, played where it knows one.</summary>
+    public Hints.SolverPlay? solver { get; init; }
 
     /// <summary>Clicks made on interface controls and slots, and keys pressed (for tests).</summary>
     public int clicks { get; private set; }
@@ -126,8 +131,9 @@ public sealed class AutoPlayer
         }
         if (UIPause.paused)
         {
-            // Not opened by the bot; close it again as a person would.
-            PressKey(Key.Escape);
+            // Back to the game: Esc, or the overlay's resume button.
+            if (GameObject.Find("Resume")?.GetComponent<Button>() is { } resume && resume.IsInteractable() && _rng.Next(2) == 0) Press(resume);
+            else PressKey(Key.Escape);
             return;
         }
         var ghost = GameObject.Find("GhostController")?.GetComponent<GhostController>();
@@ -136,8 +142,17 @@ public sealed class AutoPlayer
 
         if (gm.chosenCard < 0)
         {
+            // Now and then a pause: Esc, or the pause button.
+            if (_rng.Next(40) == 0)
+            {
+                if (GameObject.Find("PauseButton")?.GetComponent<Button>() is { } pause && _rng.Next(2) == 0) Press(pause);
+                else PressKey(Key.Escape);
+                return;
+            }
             _target = ChooseMove(gm);
             _lastChosen = -1;
+            // Half the turns quick: the card is laid without waiting for the last one to land.
+            _quick = _rng.Next(2) == 0;
             if (_target is not { } t) return;
             ChooseSlot(hands, gm.activeHand, t.slot);
             return;
@@ -169,7 +184,7 @@ public sealed class AutoPlayer
             PressControl(ghost, "NextPlace", _rng.Next(4) == 0 ? Key.Right : Key.Tab);
         else if (ghost.ghostState != target.state)
             PressControl(ghost, "Turn", _rng.Next(4) == 0 ? Key.Space : Key.R);
-        else if (CardsLanded(hands))
+        else if (_quick || CardsLanded(hands))
             PressControl(ghost, "LayCard", Key.Enter);
     }
 
@@ -192,6 +207,7 @@ public sealed class AutoPlayer
     /// <summary>A legal move of the active hand: a slot whose card fits, one of its cells and one of its turns there.</summary>
     private (int slot, Vector2Int cell, int state)? ChooseMove(GameMaster gm)
     {
+        if (solver?.Next(gm) is { } known) return known;
         var slots = new List<int>(3);
         for (var s = 0; s < gm.Hands.GetLength(1); s++)
             if (gm.Hands[gm.activeHand, s] >= 0 && gm.board.GetCardPlaces(gm.Hands[gm.activeHand, s]) is { Count: > 0 }) slots.Add(s);

@@ -7,7 +7,7 @@ namespace Pathlink.Menu;
 internal static class MenuWidgets
 {
     public static UiStyle Style => UiStyle.Default;
-    public static readonly Color Panel = new(0.09f, 0.1f, 0.13f, 0.86f);
+    public static readonly Color Panel = new(0.09f, 0.1f, 0.13f, 0.92f);
     public static readonly Color Shadow = new(0.02f, 0.05f, 0.1f, 0.55f);
 
     /// <summary>

@@ -115,6 +115,7 @@ public static class GameScene
         controls.ghost = ghost;
         controls.pauseOverlay = pauseOverlay;
         gmObject.AddComponent<BoardHighlights>().ghost = ghost;
+        Hints.UIHint.Build(hud, hands, ghost);
 
         StartFade();
 

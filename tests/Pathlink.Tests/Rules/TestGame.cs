@@ -84,6 +84,43 @@ internal sealed class TestGame
         return Verdict();
     }
 
+    /// <summary>
+    /// Plays like a player who keeps the board tidy: mostly one of the moves that leave the fewest
+    /// open exits (never closing the last one before it could win), now and then any move; stops
+    /// like <see cref="PlayRandomly"/>. Reaches the end of a deck with few exits open.
+    /// </summary>
+    public GameVerdict PlayTidily(Random rng, int stopWhenDrawn = int.MaxValue)
+    {
+        while (Top < stopWhenDrawn)
+        {
+            var verdict = Verdict();
+            if (verdict.IsGameOver())
+                return verdict;
+            var moves = LegalMoves();
+            var exits = Board.CountOpenExits();
+            var after = moves.Select(m => ExitsAfter(exits, m)).ToList();
+            var allowed = Enumerable.Range(0, moves.Count).Where(i => after[i] > 0 || Top + 1 > 11).ToList();
+            if (allowed.Count == 0 || rng.Next(10) == 0)
+                allowed = Enumerable.Range(0, moves.Count).ToList();
+            else
+            {
+                var best = allowed.Min(i => after[i]);
+                allowed = allowed.Where(i => after[i] == best).ToList();
+            }
+            var m = moves[allowed[rng.Next(allowed.Count)]];
+            Play(m.Slot, m.X, m.Y, m.State);
+        }
+        return Verdict();
+    }
+
+    /// <summary>Open exits after a legal move: the card's paths that meet none are new, the paths it meets are closed.</summary>
+    private int ExitsAfter(int exits, Move m)
+    {
+        var second = Const.SecondCardCell[m.State];
+        var closed = Board.Field[m.X, m.Y].Exits.Count + Board.Field[m.X + (int)second.X, m.Y + (int)second.Y].Exits.Count;
+        return exits + Const.CardType[Hands[Active, m.Slot]].Exits.Count - 2 * closed;
+    }
+
     private void Draw(int slot)
     {
         if (Top < Deck.Length)

@@ -68,6 +68,17 @@ public sealed partial class AutoplayTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, Const.SaveFileName)));
     }
 
+    [Theory]
+    [InlineData("--games 3", "--games needs --autoplay")]
+    [InlineData("--autoplay --games 0", "--games: '0' is not a positive whole number")]
+    [InlineData("--autoplay --games many", "--games: 'many' is not a positive whole number")]
+    public void BadGameCountsAreRefused(string args, string message)
+    {
+        var (code, _, error) = Run([.. args.Split(' '), "--headless", "--data-dir", _dir]);
+        Assert.Equal(CommandLine.Usage, code);
+        Assert.Contains(message, error);
+    }
+
     [Fact]
     public void TheSaveOfAGameStoppedMidWayReplaysAsALegalGame()
     {

@@ -28,6 +28,7 @@ public sealed class EndToEndTests : IDisposable
     private readonly string _data = Directory.CreateTempSubdirectory("pathlink-e2e-").FullName;
     private readonly Process _display;
     private readonly string _displayName;
+    private readonly List<Process> _games = new();
 
     public EndToEndTests()
     {
@@ -45,16 +46,9 @@ public sealed class EndToEndTests : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!_display.HasExited) _display.Kill();
-            _display.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-        _display.Dispose();
+        // A run cut short by a failed check must not leave its program behind.
+        foreach (var game in _games) Stop(game);
+        Stop(_display);
         try
         {
             Directory.Delete(_data, true);
@@ -63,6 +57,20 @@ public sealed class EndToEndTests : IDisposable
         {
             // A file still held open by a dying process; the folder is a temporary one.
         }
+    }
+
+    private static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        process.Dispose();
     }
 
     private string MapPath => Path.Combine(_data, "ui-map.txt");
@@ -82,6 +90,7 @@ public sealed class EndToEndTests : IDisposable
         info.Environment["DISPLAY"] = _displayName;
         info.Environment.Remove("WAYLAND_DISPLAY");
         var game = Process.Start(info)!;
+        _games.Add(game);
         game.OutputDataReceived += (_, _) => { };
         game.ErrorDataReceived += (_, _) => { };
         game.BeginOutputReadLine();
@@ -188,14 +197,16 @@ public sealed class EndToEndTests : IDisposable
         Assert.DoesNotContain("Continue", Map().Keys);
         Click("NewGame");
         WaitFor("PauseButton");
-        // The opening deal runs first; choosing a card shows the preview's controls.
+        // The opening deal runs first; choosing a card shows the preview's controls (a card that
+        // fits nowhere is put back at once, so the next one is tried).
+        int tries = 0;
         Until(() =>
         {
             if (Map().ContainsKey("LayCard")) return true;
-            Key("1");
+            Key((1 + tries++ % 3).ToString(CultureInfo.InvariantCulture));
             Thread.Sleep(200);
             return Map().ContainsKey("LayCard");
-        }, "the preview after choosing the first card");
+        }, "the preview after choosing a card");
         Click("LayCard");
         Until(() => File.Exists(SavePath) && SaveFile.Load(SavePath) is { Ok: true } r && r.Data!.History.Count == 2,
             "the save of the next turn with the laid card");

@@ -166,6 +166,29 @@ public sealed class MainMenuTests
         Assert.False(m.ResumeAsked);
     }
 
+    [Theory]
+    [InlineData("Skins", null)]
+    [InlineData("Skins", "Browse")]
+    [InlineData("Rules", null)]
+    [InlineData("Options", null)]
+    [InlineData("Statistics", null)]
+    public void TabReachesEveryControlOfEachPage(string page, string? then)
+    {
+        using var m = new MenuFixture();
+        m.Click(page);
+        if (then != null) m.Click(then);
+        var expected = EventSystem.current.GetReachableControls().Select(c => c.gameObject).ToHashSet();
+        Assert.NotEmpty(expected);
+
+        var reached = new HashSet<GameObject>();
+        for (var i = 0; i < expected.Count + 2; i++)
+        {
+            m.Key(Key.Tab);
+            if (EventSystem.current.currentSelectedGameObject is { } focused) reached.Add(focused);
+        }
+        Assert.Equal(expected.Select(g => g.name).Order(), reached.Select(g => g.name).Order());
+    }
+
     [Fact]
     public void QuitEndsTheApplication()
     {

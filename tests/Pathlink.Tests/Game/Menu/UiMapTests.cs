@@ -68,6 +68,23 @@ public sealed class UiMapTests
         Assert.Contains("fr-FR\tFrançais\t", File.ReadAllText(path));
     }
 
+    [Fact]
+    public void ControlsBehindAModalOverlayAreNotListed()
+    {
+        using var m = new MenuFixture();
+        var overlay = new GameObject("Overlay");
+        overlay.AddComponent<Canvas>().sortingOrder = 10;
+        overlay.AddComponent<CanvasGroup>().modal = true;
+        UiKit.Button("Close", overlay.transform, "Close", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 60));
+        m.Host.RunFrames(1);
+
+        Assert.Equal(["Close"], UiMap.Describe().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')[0]));
+
+        GameObject.Destroy(overlay);
+        m.Host.RunFrames(1);
+        Assert.Contains("NewGame\t", UiMap.Describe());
+    }
+
     [Theory]
     [InlineData("missing-folder/map.txt", "does not exist")]
     [InlineData(".", "is a folder")]
