@@ -129,6 +129,17 @@ public sealed class TurnCycleTests : IDisposable
         }
         Assert.Equal(cell.Key, _f.Ghost.ghostPos);
         Assert.Equal(cell.Value[2], _f.Ghost.ghostState);
+
+        // A frame lies under the two cells the preview would cover, and goes with the preview.
+        _f.Host.RunFrames(1);
+        var frame = _f.Find<BoardHighlights>("GameMaster").previewFrame!;
+        Assert.True(frame.activeSelf);
+        var middle = CardPose.Middle(cell.Value[2], cell.Key.x, cell.Key.y);
+        Assert.Equal(middle.X, frame.transform.position.X, 3);
+        Assert.Equal(middle.Z, frame.transform.position.Z, 3);
+        _f.Click("Cancel");
+        _f.Host.RunFrames(2);
+        Assert.False(frame.activeSelf);
     }
 
     [Fact]
