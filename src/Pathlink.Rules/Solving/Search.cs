@@ -51,6 +51,12 @@ internal sealed class Search
     private int top;
     private int active;
 
+    /// <summary>
+    /// Every hand is full and the deck lasts past the twelfth draw: then, until the twelfth draw,
+    /// each move draws exactly once, into the slot it emptied.
+    /// </summary>
+    private readonly bool oneDrawPerMove;
+
     /// <summary>Cards still to be laid: in any hand or not yet drawn.</summary>
     private readonly int[] remaining = new int[Types];
     private int remainingCards;
@@ -130,6 +136,7 @@ internal sealed class Search
         openCount.Add(count);
         // A position inside the opening deal is dealt on, as the refill checker would.
         Refill();
+        oneDrawPerMove = deck.Length >= FirstJudged && Array.IndexOf(hands, -1) < 0;
     }
 
     public long Nodes => nodes;
@@ -140,7 +147,9 @@ internal sealed class Search
         // Every move lays a card, so no line is longer than the cards left.
         var longest = remainingCards;
         var outcome = SolverOutcome.Unknown;
-        var first = Math.Max((exits + MostClosedByOneCard - 1) / MostClosedByOneCard, FirstJudged - top);
+        var first = (exits + MostClosedByOneCard - 1) / MostClosedByOneCard;
+        if (oneDrawPerMove)
+            first = Math.Max(first, FirstJudged - top);
         for (var limit = Math.Clamp(first, 0, longest); ; limit++)
         {
             cut = false;
@@ -192,8 +201,8 @@ internal sealed class Search
             return false;
 
         var key = Key();
-        var moves = limit - depth;
-        if (failed.TryGetValue(key, out var within) && within >= moves)
+        var left = limit - depth;
+        if (failed.TryGetValue(key, out var within) && within >= left)
         {
             cut |= within != Never;
             return false;
@@ -202,8 +211,8 @@ internal sealed class Search
             return Fail(key, Never);
         // Within the round's limit: no move left, more open exits than the moves left can close, or
         // too few moves left to reach the twelfth draw (each move draws once while the deck lasts).
-        if (moves == 0 || (consistent && exits > moves * MostClosedByOneCard)
-            || (deck.Length >= FirstJudged && top + moves < FirstJudged))
+        if (left == 0 || (consistent && exits > left * MostClosedByOneCard)
+            || (oneDrawPerMove && top + left < FirstJudged))
         {
             cut = true;
             return false;
@@ -240,7 +249,7 @@ internal sealed class Search
         }
         var limited = cut;
         cut = outerCut | limited;
-        return Fail(key, limited ? moves : Never);
+        return Fail(key, limited ? left : Never);
     }
 
     private bool Fail(UInt128 key, int within)

@@ -14,8 +14,9 @@ namespace Pathlink.Bot;
 /// or Enter on the end panel, the main menu's new-game control, and now and then a pause (Esc or
 /// the pause button) closed again (Esc or the resume button). Mouse and keys are mixed by
 /// its seeded generator so both paths are used, and so are quick clicks within one frame and
-/// held ones. It chooses once the hand is refilled and the rows stand still, and lays only once
-/// the card flight has landed (that landing brings the judgement of the refill).
+/// held ones. It chooses once the hand is refilled and the rows stand still; in half the turns it
+/// lays only once the card flight has landed (the landing brings the judgement of the refill), in
+/// the others at once, as a quick player does.
 /// </summary>
 public sealed class AutoPlayer
 {

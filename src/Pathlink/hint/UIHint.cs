@@ -22,6 +22,7 @@ public sealed class UIHint : Component
     public const string ShownSettingKey = "OptionsWinnableShown";
     public const string NotFoundKey = "KEY.HINT_NOT_FOUND", LostKey = "KEY.HINT_LOST";
     public const string WinnableKey = "KEY.WINNABLE", NotWinnableKey = "KEY.NOT_WINNABLE";
+    public const string ThinkingKey = "KEY.HINT_THINKING";
 
     public static readonly Color WinnableColor = new(0.55f, 0.95f, 0.65f, 1f);
 
@@ -122,7 +123,12 @@ public sealed class UIHint : Component
             if (thinking.activeSelf != thinkingNow) thinking.SetActive(thinkingNow);
             _pulse += Time.unscaledDeltaTime;
             if (thinkingNow && thinking.GetComponentInChildren<Text>() is { } label)
+            {
+                // Set here rather than by a localizer, which would show the key for the frame the plate appears in.
+                var text = LocalizationManager.instance?.GetString(ThinkingKey) ?? ThinkingKey;
+                if (label.text != text) label.text = text;
                 label.color = GameLook.TextColor.WithAlpha(0.6f + 0.4f * MathF.Abs(MathF.Sin(_pulse * 2.4f)));
+            }
         }
         _marks.Animate(Time.unscaledDeltaTime);
     }
@@ -284,8 +290,6 @@ public sealed class UIHint : Component
         var tlabel = Templates.Label("Text", thinking.transform, Vector2.Zero, new Vector2(136, 30), 17, GameLook.TextColor);
         tlabel.raycastTarget = false;
         tlabel.bestFit = true;
-        tlabel.text = "KEY.HINT_THINKING";
-        tlabel.gameObject.AddComponent<Localizer>();
         thinking.SetActive(false);
 
         Text? status = null;

@@ -108,8 +108,10 @@ public sealed class CameraController : Component
 
 /// <summary>
 /// The main menu's backdrop: a board of laid cards in the active skin, filmed by the pan-and-dolly
-/// rig, which drifts slowly over it and eases its distance in and out, under a veil that keeps
-/// every text of the menu readable. It shows behind the menu's main page only: the other pages
+/// rig, which drifts slowly over it and eases its distance in and out, under a veil of the skin's
+/// own sky: the part of the sky picture that lies behind each pixel, laid over the board half
+/// see-through, so the board reads as a soft, far-off haze and the sky keeps its colours where no
+/// card is. It keeps every text of the menu readable. It shows behind the menu's main page only: the other pages
 /// (the skin browser above all, which shows skins as they are) keep the plain sky. The rig outlives
 /// the menu (one live instance), so its camera is switched on while a backdrop exists and off when
 /// the backdrop goes with its scene; the board is laid anew on every visit.
@@ -122,8 +124,10 @@ public sealed class MenuBackdrop : Component
     public float Pace = 0.012f;
     /// <summary>How far the distance eases in and out around the rig's default.</summary>
     public float Breathe = 2.5f;
+    /// <summary>How much of the sky covers the board: 0 shows it plainly, 1 hides it.</summary>
+    public float VeilStrength = 0.5f;
     public Vector3 centre;
-    public int cards = 36;
+    public int cards = 48;
     public int seed;
 
     /// <summary>The page the backdrop shows behind; none: always.</summary>
@@ -131,6 +135,8 @@ public sealed class MenuBackdrop : Component
     public GameObject? veil;
 
     private float _time;
+    private Texture2D? _veilSky;
+    private int _veilWidth, _veilHeight;
     private string? _skin;
     private GameObject? _board;
 
@@ -164,6 +170,7 @@ public sealed class MenuBackdrop : Component
         bool shown = page == null || page.gameObject.activeInHierarchy;
         if (_board != null && _board.activeSelf != shown) _board.SetActive(shown);
         if (veil != null && veil.activeSelf != shown) veil.SetActive(shown);
+        if (shown) FitVeil();
         var rig = CameraController.Instance;
         if (rig == null || !GameObject.IsAlive(rig)) return;
         _time += Time.unscaledDeltaTime;
@@ -172,6 +179,42 @@ public sealed class MenuBackdrop : Component
         var point = centre + new Vector3(Range * MathF.Sin(a), 0, 0.6f * Range * MathF.Sin(2 * a));
         rig.Move(point - rig.transform.position);
         rig.CurrentZoom = rig.DefaultZoom + Breathe * MathF.Sin(a * 1.5f);
+    }
+
+    /// <summary>
+    /// Shows on the veil the part of the sky picture the window shows behind it (the middle of the
+    /// picture, cut to the window's proportions as the sky is), again when the sky or the window
+    /// size changes. Without a sky picture the veil takes the sky's plain colour.
+    /// </summary>
+    private void FitVeil()
+    {
+        var image = veil?.GetComponent<Image>();
+        if (image == null) return;
+        var sky = RenderSettings.skybox;
+        var texture = sky?.mainTexture is { IsReleased: false } t ? t : null;
+        int width = Screen.width, height = Screen.height;
+        if (texture != _veilSky || width != _veilWidth || height != _veilHeight)
+        {
+            _veilSky = texture;
+            _veilWidth = width;
+            _veilHeight = height;
+            image.sprite = texture == null ? null : Sprite.Create(texture, SkyPart(texture.width, texture.height, width, height), new Vector2(0.5f, 0.5f));
+        }
+        var tint = texture != null ? sky!.color : sky?.color ?? new Color(0.55f, 0.7f, 0.85f);
+        image.color = tint.WithAlpha(VeilStrength);
+    }
+
+    /// <summary>The middle part of a sky picture with the window's proportions, as the sky behind the world is cut (the cut is symmetric, so it is the same measured from the top or the bottom).</summary>
+    public static Rect SkyPart(int textureWidth, int textureHeight, int width, int height)
+    {
+        float windowAspect = (float)width / height, textureAspect = (float)textureWidth / textureHeight;
+        if (windowAspect > textureAspect)
+        {
+            float h = textureWidth / windowAspect;
+            return new Rect(0, (textureHeight - h) / 2, textureWidth, h);
+        }
+        float w = textureHeight * windowAspect;
+        return new Rect((textureWidth - w) / 2, 0, w, textureHeight);
     }
 
     /// <summary>The rig (kept from an earlier visit when there is one) and the backdrop, which lays its board before its first frame.</summary>
@@ -190,11 +233,11 @@ public sealed class MenuBackdrop : Component
         cam.backgroundColor = new Color(0.12f, 0.2f, 0.3f);
         var rig = rigObject.AddComponent<CameraController>();
         rig.CameraAngle = 52f;
-        rig.DefaultZoom = 17f;
-        rig.ZoomMin = 10f;
-        rig.ZoomMax = 24f;
+        rig.DefaultZoom = 23f;
+        rig.ZoomMin = 16f;
+        rig.ZoomMax = 30f;
 
-        // A veil between the board and the menu, so the board stays a backdrop and every text reads over it.
+        // A veil of sky between the board and the menu, so the board stays a soft backdrop and every text reads over it.
         var veilObject = new GameObject("BackdropVeil");
         veilObject.AddComponent<Canvas>().sortingOrder = -10;
         var veilRect = veilObject.AddComponent<RectTransform>();
@@ -202,7 +245,7 @@ public sealed class MenuBackdrop : Component
         veilRect.anchorMax = Vector2.One;
         veilRect.offsetMin = veilRect.offsetMax = Vector2.Zero;
         var veil = veilObject.AddComponent<Image>();
-        veil.color = new Color(0.06f, 0.08f, 0.12f, 0.55f);
+        veil.color = Color.Clear;
         veil.raycastTarget = false;
 
         var backdrop = new GameObject("MenuBackdrop").AddComponent<MenuBackdrop>();

@@ -31,7 +31,7 @@ public static class MainMenuScene
         BootScenes.AddManagers();
 
         // The camera: the pan-and-dolly rig, drifting over a board of cards behind the main page.
-        var backdrop = Interaction.MenuBackdrop.Build();
+        var backdrop = Interaction.MenuBackdrop.Build(seed: GameOptions.Seed);
 
         var canvasObject = new GameObject("Canvas");
         canvasObject.AddComponent<Canvas>();
@@ -312,14 +312,45 @@ public static class MainMenuScene
     }
 }
 
-/// <summary>The start card of the active skin on the main page, lying across and swaying gently.</summary>
+/// <summary>
+/// The start card of the active skin on the main page, lying across and swaying gently over a soft
+/// shadow, which sets it apart from the drifting board behind.
+/// </summary>
 public sealed class SampleCard : Component
 {
+    private static Texture2D? _shadowTexture;
+
     private Transform? _model;
     private SkinData? _skin;
     private float _time;
 
+    protected override void Awake()
+    {
+        // The shadow comes first among the children, so the card is drawn over it.
+        var shadow = UiKit.Element("Shadow", transform, new Vector2(6, -44), new Vector2(400, 190)).gameObject.AddComponent<Image>();
+        shadow.sprite = Sprite.Create(ShadowTexture());
+        shadow.color = new Color(0.02f, 0.04f, 0.08f, 0.7f);
+        shadow.raycastTarget = false;
+    }
+
     protected override void Start() => Show();
+
+    /// <summary>A soft oval: opaque in the middle, fading to nothing at the edge (one for the whole run).</summary>
+    private static Texture2D ShadowTexture()
+    {
+        if (_shadowTexture is { IsReleased: false } kept) return kept;
+        const int w = 128, h = 64;
+        var texture = new Texture2D(w, h, null, "SampleCardShadow");
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float dx = (x + 0.5f) / w * 2 - 1, dy = (y + 0.5f) / h * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1 - d, 0, 1);
+                texture.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
+            }
+        return _shadowTexture = texture;
+    }
 
     protected override void Update()
     {

@@ -22,6 +22,12 @@ public sealed class HintShotTests : IDisposable
         {
             loop.InputPolled += input => { input.MousePosition = new System.Numerics.Vector2(-100, -100); input.MouseInside = false; };
             PlayerPrefs.SetInt(WinnableDeals.SettingKey, 1);
+            // Each search takes a moment at least, so the control is seen thinking.
+            SolverJobs.Solve = (position, budget, token) =>
+            {
+                token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(200));
+                return Pathlink.Rules.Solving.Solver.Solve(position, budget, token);
+            };
             GameBoard.Start("Skin3", seed: 11);
             platform.FrameCap = 0;
             try
@@ -42,6 +48,9 @@ public sealed class HintShotTests : IDisposable
                 for (var turn = 0; turn < 4; turn++)
                 {
                     Hint().Ask();
+                    loop.Step(1 / 60f);
+                    // The control while the search runs (to be looked at; a quick search may be done already).
+                    if (turn == 0 && Hint().thinkingNow) platform.SaveScreenshot(Path.Combine(_shots.Path, "thinking.png"));
                     Assert.True(Until(() => Hint().marks.shown != null));
                     var move = Hint().marks.shown!.Value.move;
                     GameMaster.gm!.chosenCard = move.Slot;
@@ -57,7 +66,11 @@ public sealed class HintShotTests : IDisposable
                 Assert.True(platform.SaveScreenshot(file));
                 return Hint().marks.frame!.GetComponent<RectTransform>()!.GetScreenRect();
             }
-            finally { platform.FrameCap = platform.TargetFps; }
+            finally
+            {
+                platform.FrameCap = platform.TargetFps;
+                SolverJobs.Solve = Pathlink.Rules.Solving.Solver.Solve;
+            }
         });
 
         using var picture = new Picture(file);

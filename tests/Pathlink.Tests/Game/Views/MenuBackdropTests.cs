@@ -44,6 +44,37 @@ public sealed class MenuBackdropTests
     }
 
     [Fact]
+    public void TheVeilIsTheActiveSkinsSkyCutAsTheWindowShowsIt()
+    {
+        using var menu = new MenuFixture(1920, 1080);
+        Image Veil() => MenuFixture.Find("BackdropVeil").GetComponent<Image>()!;
+        var sky = RenderSettings.skybox!.mainTexture!;
+        var sprite = Veil().sprite!;
+        Assert.Same(sky, sprite.texture);
+        Assert.Equal(MenuBackdrop.SkyPart(sky.width, sky.height, 1920, 1080), sprite.rect);
+        Assert.InRange(Veil().color.a, 0.2f, 0.7f);
+
+        var other = GameData.Const.skins.First(s => s != Pathlink.Menu.SkinManager.instance!.activeSkin);
+        menu.Menu.SwitchSkin(other);
+        menu.Host.RunFrames(2);
+        Assert.NotSame(sky, RenderSettings.skybox!.mainTexture);
+        Assert.Same(RenderSettings.skybox!.mainTexture, Veil().sprite!.texture);
+    }
+
+    [Theory]
+    [InlineData(1024, 512, 1280, 720, 56.9f, 0f, 910.2f, 512f)]   // narrower than the picture: cut at the sides
+    [InlineData(1024, 512, 2560, 1080, 0f, 40f, 1024f, 432f)]     // wider: cut at the top and bottom
+    [InlineData(1024, 512, 1024, 512, 0f, 0f, 1024f, 512f)]       // the same proportions: all of it
+    public void TheSkyPartIsTheMiddleWithTheWindowsProportions(int tw, int th, int w, int h, float x, float y, float pw, float ph)
+    {
+        var part = MenuBackdrop.SkyPart(tw, th, w, h);
+        Assert.Equal(x, part.x, 0.1f);
+        Assert.Equal(y, part.y, 0.1f);
+        Assert.Equal(pw, part.width, 0.1f);
+        Assert.Equal(ph, part.height, 0.1f);
+    }
+
+    [Fact]
     public void TheRigOutlivesTheMenuWithItsCameraOffDuringAGameAndOnAgainBack()
     {
         using var game = new GameSceneFixture();
