@@ -39,10 +39,14 @@ public static class QuickReport
             output.WriteLine(Line("recount", size, fast, reference));
         }
         GC.KeepAlive(sink);
+        WriteSolverLine(output);
         StartupReport.Run(output);
         GameFrameScene.Report(output);
         return 0;
     }
+
+    /// <summary>The solver on 200 fresh one-hand shuffles, 1 s each, run across the cores at once (about 15 s on 15 cores).</summary>
+    private static void WriteSolverLine(TextWriter output) => output.WriteLine(SolverReport.Line());
 
     private static string Line(string what, int cards, double fast, double reference) =>
         string.Create(CultureInfo.InvariantCulture,

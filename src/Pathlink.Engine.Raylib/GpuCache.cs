@@ -60,6 +60,8 @@ internal sealed unsafe class GpuCache : IDisposable
         var uploaded = Upload(texture);
         Uploads++;
         _textures[texture.Id] = new Entry<RlTexture>(texture, uploaded);
+        // A picture that can be made again need not be held twice: the GPU has it now.
+        texture.DropPixels();
         return uploaded;
     }
 
@@ -157,7 +159,8 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         bool mipmapped = source.bilinear && source.mipmaps;
         RlTexture texture;
-        fixed (byte* pixels = source.pixels)
+        var data = source.pixels;
+        fixed (byte* pixels = data)
         {
             var image = new RlImage
             {

@@ -34,6 +34,8 @@ public sealed record CommandLineOptions
     public DateOnly? Daily { get; init; }
     /// <summary>--autoplay: a bot plays through the same input a person uses.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>--autoplay solver: the bot plays the solver's moves where it knows one.</summary>
+    public bool AutoplaySolver { get; init; }
     /// <summary>--games N: with --autoplay, play N whole games, report each and stop.</summary>
     public int? Games { get; init; }
 }
@@ -48,6 +50,8 @@ public sealed class CommandLine
     public sealed record Outcome(CommandLineOptions? Options, int ExitCode);
 
     public const int Usage = 2;
+    /// <summary>The value of --autoplay that lets the bot play the solver's moves.</summary>
+    public const string AutoplaySolverMode = "solver";
     /// <summary>The program's name as it is started, for messages.</summary>
     public const string ProgramName = "Pathlink";
 
@@ -115,7 +119,12 @@ public sealed class CommandLine
         HelpName = "FILE",
     };
 
-    private readonly Option<bool> _autoplay = new("--autoplay") { Description = "A bot plays the game with the same clicks and keys a person uses (seeded by --seed)" };
+    private readonly Option<string?> _autoplay = new("--autoplay")
+    {
+        Description = "A bot plays the game with the same clicks and keys a person uses (seeded by --seed); --autoplay solver plays the solver's winning moves where it knows one",
+        HelpName = "solver",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
     private readonly Option<int?> _games = new("--games")
     {
         Description = "With --autoplay: play N whole games, print how each ended and a summary, then stop (exit 1 on errors)",
@@ -135,6 +144,11 @@ public sealed class CommandLine
                 if (r.GetValueOrDefault<string?>() is { } s && (string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
                     r.AddError($"{option.Name}: '{s}' is not a usable {what}");
             });
+        _autoplay.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } s && s != AutoplaySolverMode)
+                r.AddError($"--autoplay: '{s}' is not a way of playing; give nothing for the plain bot or '{AutoplaySolverMode}'");
+        });
         _dataDir.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } s && File.Exists(s))
@@ -169,7 +183,7 @@ public sealed class CommandLine
             result.AddError("--daily starts a new game; it cannot be used with --continue");
         if (result.GetResult(_daily) != null && result.GetResult(_hands) != null)
             result.AddError("--daily is played with one hand; it cannot be used with --hands");
-        if (result.GetResult(_games) != null && !result.GetValue(_autoplay))
+        if (result.GetResult(_games) != null && result.GetResult(_autoplay) == null)
             result.AddError("--games needs --autoplay: the bot plays the games");
     }
 
@@ -190,7 +204,8 @@ public sealed class CommandLine
         Uncapped = r.GetValue(_uncapped),
         UiMap = r.GetValue(_uiMap),
         Daily = r.GetValue(_daily),
-        Autoplay = r.GetValue(_autoplay),
+        Autoplay = r.GetResult(_autoplay) != null,
+        AutoplaySolver = r.GetValue(_autoplay) == AutoplaySolverMode,
         Games = r.GetValue(_games),
     };
 

@@ -3,10 +3,12 @@ namespace Pathlink.Engine;
 /// <summary>A picture as a pixel buffer: RGBA, 8 bits per channel, rows from the top down.</summary>
 public sealed class Texture2D : GpuResource
 {
+    private readonly Lock _gate = new();
+    private byte[]? _pixels;
+    private Func<byte[]>? _source;
+
     public int width { get; }
     public int height { get; }
-    /// <summary>width * height * 4 bytes, row 0 at the top, straight (not premultiplied) alpha.</summary>
-    public byte[] pixels { get; }
     /// <summary>Bilinear filtering (true) or nearest-neighbour (false).</summary>
     public bool bilinear { get; set; } = true;
     /// <summary>Build mipmaps on upload, for textures seen much smaller than their size.</summary>
@@ -17,21 +19,79 @@ public sealed class Texture2D : GpuResource
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         this.width = width;
         this.height = height;
-        this.pixels = pixels ?? new byte[width * height * 4];
-        if (this.pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        _pixels = pixels ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
         this.name = name;
+    }
+
+    /// <summary>
+    /// A picture that can be made again: <paramref name="source"/> gives the same pixels each time
+    /// it is called (a painting). Once the backend has its copy, the pixels here are dropped
+    /// (<see cref="DropPixels"/>) and made again only if they are read or uploaded again.
+    /// </summary>
+    public Texture2D(int width, int height, byte[] pixels, Func<byte[]> source, string name = "")
+        : this(width, height, pixels, name)
+    {
+        _source = source;
+    }
+
+    /// <summary>width * height * 4 bytes, row 0 at the top, straight (not premultiplied) alpha.
+    /// Dropped pixels are made again from the source on this read. Change a texture that has a
+    /// source through <see cref="SetPixel"/>, which keeps the change.</summary>
+    public byte[] pixels
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_pixels != null) return _pixels;
+                var made = _source!();
+                if (made.Length != width * height * 4)
+                    throw new InvalidOperationException($"the source of texture '{name}' gave {made.Length} bytes for {width} x {height}");
+                return _pixels = made;
+            }
+        }
+    }
+
+    /// <summary>Whether the pixels can be dropped and made again from a source.</summary>
+    public bool CanDropPixels
+    {
+        get { lock (_gate) return _source != null; }
+    }
+
+    /// <summary>Whether the pixel buffer is held now (false after <see cref="DropPixels"/> until the next read).</summary>
+    public bool HoldsPixels
+    {
+        get { lock (_gate) return _pixels != null; }
+    }
+
+    /// <summary>Frees the pixel buffer of a texture that has a source (the backend does it after its
+    /// upload); nothing happens to one without. Returns whether the buffer was dropped.</summary>
+    public bool DropPixels()
+    {
+        lock (_gate)
+        {
+            if (_source == null || _pixels == null) return false;
+            _pixels = null;
+            return true;
+        }
     }
 
     public Color GetPixel(int x, int y)
     {
+        var p = pixels;
         int i = (y * width + x) * 4;
-        return new Color(pixels[i] / 255f, pixels[i + 1] / 255f, pixels[i + 2] / 255f, pixels[i + 3] / 255f);
+        return new Color(p[i] / 255f, p[i + 1] / 255f, p[i + 2] / 255f, p[i + 3] / 255f);
     }
 
+    /// <summary>Changes one pixel. A texture changed this way keeps its pixels from then on: its
+    /// source would make the picture as it was.</summary>
     public void SetPixel(int x, int y, Color c)
     {
+        var p = pixels;
+        lock (_gate) _source = null;
         int i = (y * width + x) * 4;
-        pixels[i] = ToByte(c.r); pixels[i + 1] = ToByte(c.g); pixels[i + 2] = ToByte(c.b); pixels[i + 3] = ToByte(c.a);
+        p[i] = ToByte(c.r); p[i + 1] = ToByte(c.g); p[i + 2] = ToByte(c.b); p[i + 3] = ToByte(c.a);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -31,6 +31,9 @@ internal sealed class Search
     /// <summary>The most open exits one card can close: its paths, at most four for the cards of the deck.</summary>
     private static readonly int MostClosedByOneCard = Const.Desk.Max(id => Const.CardType[id].Exits.Count);
 
+    /// <summary>The most paths of any card type, the start card's six.</summary>
+    private static readonly int MostPaths = Const.CardType.Max(c => c.Exits.Count);
+
     /// <summary>Bit t set when card type t can cover a cell with incoming sides m and covered neighbours w: [m | w &lt;&lt; 4].</summary>
     private static readonly uint[] CoverTypes = BuildCoverTypes();
 
@@ -50,6 +53,12 @@ internal sealed class Search
     private readonly int handsCount;
     private int top;
     private int active;
+
+    /// <summary>
+    /// Every hand is full and the deck lasts past the twelfth draw: then, until the twelfth draw,
+    /// each move draws exactly once, into the slot it emptied.
+    /// </summary>
+    private readonly bool oneDrawPerMove;
 
     /// <summary>Cards still to be laid: in any hand or not yet drawn.</summary>
     private readonly int[] remaining = new int[Types];
@@ -130,6 +139,7 @@ internal sealed class Search
         openCount.Add(count);
         // A position inside the opening deal is dealt on, as the refill checker would.
         Refill();
+        oneDrawPerMove = deck.Length >= FirstJudged && Array.IndexOf(hands, -1) < 0;
     }
 
     public long Nodes => nodes;
@@ -140,7 +150,9 @@ internal sealed class Search
         // Every move lays a card, so no line is longer than the cards left.
         var longest = remainingCards;
         var outcome = SolverOutcome.Unknown;
-        var first = Math.Max((exits + MostClosedByOneCard - 1) / MostClosedByOneCard, FirstJudged - top);
+        var first = (exits + MostClosedByOneCard - 1) / MostClosedByOneCard;
+        if (oneDrawPerMove)
+            first = Math.Max(first, FirstJudged - top);
         for (var limit = Math.Clamp(first, 0, longest); ; limit++)
         {
             cut = false;
@@ -192,18 +204,18 @@ internal sealed class Search
             return false;
 
         var key = Key();
-        var moves = limit - depth;
-        if (failed.TryGetValue(key, out var within) && within >= moves)
+        var left = limit - depth;
+        if (failed.TryGetValue(key, out var within) && within >= left)
         {
             cut |= within != Never;
             return false;
         }
         if (!CanStillClose(depth, exits))
             return Fail(key, Never);
-        // Within the round's limit: no move left, more open exits than the moves left can close, or
-        // too few moves left to reach the twelfth draw (each move draws once while the deck lasts).
-        if (moves == 0 || (consistent && exits > moves * MostClosedByOneCard)
-            || (deck.Length >= FirstJudged && top + moves < FirstJudged))
+        // Within the round's limit: no move left, too few moves left to reach the twelfth draw (each
+        // move draws once while the deck lasts), or more open exits than the moves left can close.
+        if (left == 0 || (oneDrawPerMove && top + left < FirstJudged)
+            || (consistent && exits > MostClosedWithin(left)))
         {
             cut = true;
             return false;
@@ -240,7 +252,31 @@ internal sealed class Search
         }
         var limited = cut;
         cut = outerCut | limited;
-        return Fail(key, limited ? moves : Never);
+        return Fail(key, limited ? left : Never);
+    }
+
+    /// <summary>
+    /// The most open exits that <paramref name="moves"/> moves can close: a card closes at most as
+    /// many as it has paths, and the cards laid within that many moves are held now or come with
+    /// the draws before the last of them, one per move (all that is left when draws are not so plain).
+    /// </summary>
+    private int MostClosedWithin(int moves)
+    {
+        Span<int> byPaths = stackalloc int[MostPaths + 1];
+        foreach (var card in hands)
+            if (card >= 0)
+                byPaths[ExitCount[card]]++;
+        var end = oneDrawPerMove ? Math.Min(deck.Length, top + moves - 1) : deck.Length;
+        for (var i = top; i < end; i++)
+            byPaths[ExitCount[deck[i]]]++;
+        var most = 0;
+        for (var paths = MostPaths; paths > 0 && moves > 0; paths--)
+        {
+            var take = Math.Min(moves, byPaths[paths]);
+            most += take * paths;
+            moves -= take;
+        }
+        return most;
     }
 
     private bool Fail(UInt128 key, int within)
@@ -314,7 +350,8 @@ internal sealed class Search
                     // Closing the last exit before the twelfth draw leaves no move and no win: last.
                     if (after == 0 && top + 1 < FirstJudged)
                         after = 64;
-                    list.Add(shape, (at << 8) | (state << 5) | card, after);
+                    // Equal ones: the card with more paths first, keeping the few that close alone for later.
+                    list.Add(shape, (at << 8) | (state << 5) | card, after * 8 + MostPaths - ExitCount[card]);
                 }
             }
         }
@@ -601,7 +638,7 @@ internal sealed class Search
             return false;
         }
 
-        public void Add(long shape, int code, int exitsAfter)
+        public void Add(long shape, int code, int rank)
         {
             if (Count == Code.Length)
             {
@@ -611,8 +648,8 @@ internal sealed class Search
             }
             shapes[Count] = shape;
             Code[Count] = code;
-            // Fewest open exits after the move first; equal ones in the game's order.
-            order[Count] = ((long)(exitsAfter + 1024) << 32) + Count;
+            // Lowest rank first; equal ones in the game's order.
+            order[Count] = ((long)(rank + 8192) << 32) + Count;
             Count++;
         }
 

@@ -7,6 +7,8 @@ namespace Pathlink.Rules.Solving;
 /// covered cells and incoming sides the rules read), the deck in drawing order, the draw counter,
 /// the hands and the active hand. It copies everything it is built from and never changes, so it
 /// may be built on the game's thread and searched on any other, by several searches at once.
+/// A position whose active hand still has an empty slot while the deck lasts (inside the opening
+/// deal) is dealt on first, as the refill checker would, and the solver's line starts from there.
 /// </summary>
 public sealed class SolverPosition
 {
@@ -96,8 +98,9 @@ public sealed class SolverPosition
     internal bool Consistent { get; }
 
     /// <summary>
-    /// The position of a running game. Call it where the game lives (it reads the board); the result
-    /// shares nothing with the arguments.
+    /// The position of a running game. Call it where the game lives (it reads the board, whose cards
+    /// must have been laid through <see cref="BoardState.LayCard"/>); the result shares nothing with
+    /// the arguments.
     /// </summary>
     /// <exception cref="ArgumentException">The hands are not 1..4 hands of 3 slots, a card id is unknown, or a counter is out of range.</exception>
     public static SolverPosition FromGame(BoardState board, IReadOnlyList<int> deck, int topCardNum, int[,] hands, int activeHand)

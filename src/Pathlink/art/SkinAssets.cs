@@ -78,13 +78,44 @@ public sealed class SkinAssets
     public Sprite Face(int id) => _faceSprites[id].Value;
     public Prefab Model(int id) => _models[id].Value;
 
+    /// <summary>
+    /// Starts painting, on worker threads, the card back, the sky and the faces of the given card
+    /// types (every type when none is given), so that they are ready, or nearly, when a scene first
+    /// asks for them. Each picture is still painted once: one asked for while a worker paints it
+    /// waits for that painting. A painting that fails fails again where it is asked for.
+    /// </summary>
+    public void PaintAhead(bool sky, params int[] faces)
+    {
+        Ahead(Back);
+        if (sky) Ahead(Sky);
+        if (faces.Length == 0) faces = [.. Enumerable.Range(0, _faces.Length)];
+        foreach (var id in faces) Ahead(_faces[id]);
+    }
+
+    private static void Ahead<T>(Lazy<T> picture)
+    {
+        if (picture.IsValueCreated) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static p =>
+        {
+            try { _ = p.Value; }
+            catch (Exception) { /* the Lazy keeps the failure and throws it to the one who asks */ }
+        }, picture, preferLocal: false);
+    }
+
     /// <summary>Whether the face picture of a card type was drawn already (for tests of the lazy drawing).</summary>
     public bool FaceDrawn(int id) => _faces[id].IsValueCreated;
 
     private Texture2D Draw(Func<SkinPainter, SKBitmap> paint, string what)
     {
+        var first = Paint(paint);
+        // Once uploaded, the pixels are dropped and painted again only if they are needed again.
+        return new Texture2D(first.width, first.height, first.pixels, () => Paint(paint).pixels, Folder + "/" + what);
+    }
+
+    private Texture2D Paint(Func<SkinPainter, SKBitmap> paint)
+    {
         using var bmp = paint(Painter);
-        return SkiaTextures.ToTexture(bmp, Folder + "/" + what);
+        return SkiaTextures.ToTexture(bmp, "");
     }
 
     private static Sprite FaceSprite(Texture2D t)

@@ -53,6 +53,17 @@ public static class SkinResources
         LanguageResources.Register();
     }
 
+    /// <summary>
+    /// Starts painting ahead, on worker threads, what the first screen shows: the active skin's
+    /// back, sky and every card face, and each other skin's back and sample face (its tile).
+    /// </summary>
+    public static void PaintAhead(string activeFolder, int sampleCard)
+    {
+        if (Skin(activeFolder) is { } active) active.PaintAhead(sky: true);
+        foreach (var skin in Skins.Values)
+            if (skin.Folder != activeFolder) skin.PaintAhead(sky: false, sampleCard);
+    }
+
     /// <summary>The resource at a skin path for the requested type, or null when it is not one.</summary>
     public static object? Provide(string path, Type type)
     {

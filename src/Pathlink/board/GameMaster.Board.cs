@@ -100,6 +100,7 @@ public sealed partial class GameMaster
             }
         }
         chosenCard = -1;
+        UIPause.HideShown();
         endGame!.Show(victory, toolTip);
     }
 

@@ -14,8 +14,9 @@ namespace Pathlink.Bot;
 /// or Enter on the end panel, the main menu's new-game control, and now and then a pause (Esc or
 /// the pause button) closed again (Esc or the resume button). Mouse and keys are mixed by
 /// its seeded generator so both paths are used, and so are quick clicks within one frame and
-/// held ones. It chooses once the hand is refilled and the rows stand still, and lays only once
-/// the card flight has landed (that landing brings the judgement of the refill).
+/// held ones. It chooses once the hand is refilled and the rows stand still; in half the turns it
+/// lays only once the card flight has landed (the landing brings the judgement of the refill), in
+/// the others at once, as a quick player does.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -36,6 +37,7 @@ public sealed class AutoPlayer
     private (int slot, Vector2Int cell, int state)? _target;
     private int _lastChosen = -1;
     private int _cancels;
+    private bool _quick;
 
     /// <param name="script">The scripted input of the host the game runs in.</param>
     /// <param name="seed">Seed of the bot's choices; null for a fresh one.</param>
@@ -46,6 +48,9 @@ public sealed class AutoPlayer
         _rng = seed is { } s ? new Random(unchecked(s * 7919 + 17)) : new Random();
         _monitor = monitor;
     }
+
+    /// <summary>With `--autoplay solver`: the solver's moves, played where it knows one.</summary>
+    public Hints.SolverPlay? solver { get; init; }
 
     /// <summary>Clicks made on interface controls and slots, and keys pressed (for tests).</summary>
     public int clicks { get; private set; }
@@ -147,6 +152,8 @@ public sealed class AutoPlayer
             }
             _target = ChooseMove(gm);
             _lastChosen = -1;
+            // Half the turns quick: the card is laid without waiting for the last one to land.
+            _quick = _rng.Next(2) == 0;
             if (_target is not { } t) return;
             ChooseSlot(hands, gm.activeHand, t.slot);
             return;
@@ -178,7 +185,7 @@ public sealed class AutoPlayer
             PressControl(ghost, "NextPlace", _rng.Next(4) == 0 ? Key.Right : Key.Tab);
         else if (ghost.ghostState != target.state)
             PressControl(ghost, "Turn", _rng.Next(4) == 0 ? Key.Space : Key.R);
-        else if (CardsLanded(hands))
+        else if (_quick || CardsLanded(hands))
             PressControl(ghost, "LayCard", Key.Enter);
     }
 
@@ -201,6 +208,7 @@ public sealed class AutoPlayer
     /// <summary>A legal move of the active hand: a slot whose card fits, one of its cells and one of its turns there.</summary>
     private (int slot, Vector2Int cell, int state)? ChooseMove(GameMaster gm)
     {
+        if (solver?.Next(gm) is { } known) return known;
         var slots = new List<int>(3);
         for (var s = 0; s < gm.Hands.GetLength(1); s++)
             if (gm.Hands[gm.activeHand, s] >= 0 && gm.board.GetCardPlaces(gm.Hands[gm.activeHand, s]) is { Count: > 0 }) slots.Add(s);

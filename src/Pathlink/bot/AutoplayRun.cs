@@ -10,10 +10,10 @@ public sealed class AutoplayRun : IDisposable
 {
     private readonly GameMonitor? _monitor;
 
-    private AutoplayRun(InputScript script, int? seed, int? games, TextWriter output)
+    private AutoplayRun(InputScript script, int? seed, int? games, TextWriter output, bool solver)
     {
         _monitor = games is { } n ? new GameMonitor(n, output) : null;
-        player = new AutoPlayer(script, seed, _monitor);
+        player = new AutoPlayer(script, seed, _monitor) { solver = solver ? new Hints.SolverPlay() : null };
     }
 
     public AutoPlayer player { get; }
@@ -21,7 +21,7 @@ public sealed class AutoplayRun : IDisposable
 
     /// <summary>The bot for this run, or null when --autoplay was not given.</summary>
     public static AutoplayRun? Start(CommandLineOptions options, InputScript script, TextWriter output) =>
-        options.Autoplay ? new AutoplayRun(script, options.Seed, options.Games, output) : null;
+        options.Autoplay ? new AutoplayRun(script, options.Seed, options.Games, output, options.AutoplaySolver) : null;
 
     /// <summary>
     /// Games played by the bot keep away from the player's saved game and scores: without --data-dir

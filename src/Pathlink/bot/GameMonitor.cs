@@ -77,7 +77,8 @@ public sealed class GameMonitor : IDisposable
         // Nothing moved for a minute: an error; the run goes on with the next game from the menu.
         _still = 0;
         errors++;
-        played++;
+        // A game stuck after its end panel came up was counted then; it is the same game.
+        if (gm == null || !ReferenceEquals(_decided, gm)) played++;
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"game {played}: stalled in {SceneManager.activeScene.name} (no progress for {StallSeconds:0} s), cards laid {CardsLaid(gm)}{State(gm)}"));
         _decided = null;
@@ -128,7 +129,7 @@ public sealed class GameMonitor : IDisposable
         for (var s = 0; s < gm.Hands.GetLength(1); s++) hand.Add(gm.Hands[gm.activeHand, s].ToString(CultureInfo.InvariantCulture));
         var checker = GameObject.Find("HandsPanel")?.GetComponent<CardChecker>()?.State.ToString() ?? "none";
         return string.Create(CultureInfo.InvariantCulture,
-            $"; draws {gm.topCardNum} of {gm.GameDesk.Length}, hand {gm.activeHand + 1} of {gm.handsCount} holds [{string.Join(' ', hand)}], chosen {gm.chosenCard}, checker {checker}, time scale {Time.timeScale}, verdict {gm.Verdict()}, card flight {Flight()}");
+            $"; draws {gm.topCardNum} of {gm.GameDesk.Length}, hand {gm.activeHand + 1} of {gm.handsCount} holds [{string.Join(' ', hand)}], chosen {gm.chosenCard}, checker {checker}, time scale {Time.timeScale}, paused {UIPause.paused}, overlay open {ModalScope.anyOpen}, verdict {gm.Verdict()}, card flight {Flight()}");
     }
 
     private static string Flight() =>

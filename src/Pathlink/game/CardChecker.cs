@@ -33,7 +33,8 @@ public sealed class CardChecker : Component
     protected override void Update()
     {
         // While the pause overlay is up the deal stands still (frames still run at time scale 0).
-        if (UIPause.paused) return;
+        // So does it while the deck of a new game is still being chosen.
+        if (UIPause.paused || GameMaster.gm is { dealHeld: true }) return;
         switch (State)
         {
             case CheckerState.Switching: CheckCards(false); break;

@@ -41,6 +41,9 @@ public sealed partial class GameMaster : Component
     /// <summary>The hand and slot of the last draw that put a card into a hand (for the card flight), else -1.</summary>
     public int lastDrawHand = -1, lastDrawSlot = -1;
 
+    /// <summary>While true the opening deal waits: the deck of this new game is still being chosen (winnable deals).</summary>
+    public bool dealHeld;
+
     /// <summary>True when this game was resumed from the saved file.</summary>
     public bool resumed { get; private set; }
 
@@ -58,10 +61,25 @@ public sealed partial class GameMaster : Component
 
     protected override void Awake() => Init();
 
+    /// <summary>
+    /// True while a resumed game is judged right after its replay. A game decided then was decided
+    /// when it was left (closed while its end panel was up): its score was counted then.
+    /// </summary>
+    public bool judgingResumedGame { get; private set; }
+
     protected override void Start()
     {
         // A resumed game that was already decided (closed while its end panel was up) ends again.
-        if (resumed) CheckGameState();
+        if (!resumed) return;
+        judgingResumedGame = true;
+        try
+        {
+            CheckGameState();
+        }
+        finally
+        {
+            judgingResumedGame = false;
+        }
     }
 
     // The subscribers live in this scene and go with it.
@@ -103,7 +121,8 @@ public sealed partial class GameMaster : Component
             for (var y = 0; y < GameField.GetLength(1); y++)
                 GameField[x, y] = new FieldCell();
         _board = new BoardState(GameField);
-        var shuffled = _dailyDeck ?? Deck.Shuffle(GameOptions.NextShuffle());
+        var shuffles = GameOptions.NextShuffle();
+        var shuffled = _dailyDeck ?? Deck.Shuffle(shuffles);
         Array.Copy(shuffled, GameDesk, GameDesk.Length);
         chosenCard = -1;
         exitsCount = 0;
@@ -120,8 +139,10 @@ public sealed partial class GameMaster : Component
         {
             if (Const.SaveExists) StartOverAfterFailedLoad(shuffled);
             SetCardOnField(Board.StartCardId, Board.StartState, Board.StartX, Board.StartY);
+            // With "winnable deals only" another shuffle of the same generator may be dealt; it logs its deck.
+            if (_dailyDeck == null) Hints.WinnableDeals.Begin(this, shuffled, shuffles);
         }
-        Debug.Log(Deck.LogLine(Deck.DeskLogPrefix, GameDesk));
+        if (!dealHeld) Debug.Log(Deck.LogLine(Deck.DeskLogPrefix, GameDesk));
     }
 
     private void ClearHands()

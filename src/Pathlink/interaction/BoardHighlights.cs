@@ -6,13 +6,16 @@ namespace Pathlink;
 
 /// <summary>
 /// Marks the board for the player: every legal anchor cell of the chosen card while its preview
-/// is shown (the map is taken once per choice), and the last card laid until the next one.
+/// is shown (the map is taken once per choice), a frame under the two cells the preview would
+/// cover (the translucent preview alone is faint on a busy board), and the last card laid until
+/// the next one.
 /// </summary>
 public sealed class BoardHighlights : Component
 {
     public GhostController? ghost;
     public Color cellColor = new(1f, 0.78f, 0.2f, 0.42f);
     public Color lastColor = new(1f, 0.8f, 0.3f, 0.9f);
+    public Color previewColor = new(1f, 1f, 1f, 0.8f);
 
     private static readonly Lazy<Mesh> Quad = new(() => new Mesh("HighlightQuad")
     {
@@ -25,6 +28,7 @@ public sealed class BoardHighlights : Component
     private readonly List<GameObject> _cells = new();
     private Material? _cellMaterial;
     private GameObject? _last;
+    private GameObject? _frame;
     private int _hidden = -1;
     private Vector2Int _shownAt;
 
@@ -57,10 +61,15 @@ public sealed class BoardHighlights : Component
         if (GameMaster.gm != null) GameMaster.gm.cardLaid -= MarkLast;
     }
 
+    /// <summary>The frame under the cells the preview would cover, while a preview is shown.</summary>
+    public GameObject? previewFrame => _frame;
+
     protected override void Update()
     {
+        if (ghost == null) return;
+        FramePreview();
         // The cell the preview stands on is not marked, so the preview reads clearly.
-        if (ghost == null || markedCells == 0 || ghost.ghostPos == _shownAt) return;
+        if (markedCells == 0 || ghost.ghostPos == _shownAt) return;
         _shownAt = ghost.ghostPos;
         if (_hidden >= 0 && _hidden < markedCells) _cells[_hidden].SetActive(true);
         _hidden = ghost.possibleStates.IndexOf(_shownAt);
@@ -91,14 +100,33 @@ public sealed class BoardHighlights : Component
         _hidden = -1;
     }
 
+    /// <summary>Keeps the frame under the preview's target cells (it moves at once; the preview glides after it).</summary>
+    private void FramePreview()
+    {
+        if (ghost!.ghost == null)
+        {
+            if (_frame != null && _frame.activeSelf) _frame.SetActive(false);
+            return;
+        }
+        _frame ??= Make("PreviewFrame", new Material("PreviewFrame", previewColor) { transparent = true, unlit = true, doubleSided = true }, Vector3.One);
+        Cover(_frame, ghost.ghostState, ghost.ghostPos.x, ghost.ghostPos.y, 0.008f);
+        if (!_frame.activeSelf) _frame.SetActive(true);
+    }
+
     private void MarkLast(HistoryCard card)
     {
         _last ??= Make("LastLaid", new Material("LastLaid", lastColor) { transparent = true, unlit = true, doubleSided = true }, Vector3.One);
-        var second = Const.SecondCardCell[card.Rotation];
-        var along = MathF.Abs(second.X) > 0.5f;
-        _last.transform.position = CardPose.Middle(card.Rotation, card.PosX, card.PosY) + new Vector3(0, 0.004f, 0);
-        _last.transform.localScale = along ? new Vector3(2.12f, 1, 1.12f) : new Vector3(1.12f, 1, 2.12f);
+        Cover(_last, card.Rotation, card.PosX, card.PosY, 0.004f);
         _last.SetActive(true);
+    }
+
+    /// <summary>Lays a mark a little larger than a card under the two cells of a placement.</summary>
+    private static void Cover(GameObject mark, int state, int x, int y, float height)
+    {
+        var second = Const.SecondCardCell[state];
+        var along = MathF.Abs(second.X) > 0.5f;
+        mark.transform.position = CardPose.Middle(state, x, y) + new Vector3(0, height, 0);
+        mark.transform.localScale = along ? new Vector3(2.12f, 1, 1.12f) : new Vector3(1.12f, 1, 2.12f);
     }
 
     private GameObject Make(string name, Material material, Vector3 scale)

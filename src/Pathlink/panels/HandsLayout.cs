@@ -61,6 +61,10 @@ public static class HandsLayout
         hands.descCount = count;
         var caption = UiKit.Label("DeckCaption", deck.transform, "", new Vector2(48, -34), new Vector2(110, 30), 18, GameLook.Dim);
         caption.raycastTarget = false;
+        // Long names (Russian) shrink to one line rather than wrap into the line below.
+        caption.wrap = false;
+        caption.bestFit = true;
+        caption.minFontSize = 12;
         caption.text = "KEY.CARDS_LEFT";
         caption.gameObject.AddComponent<Localizer>();
 

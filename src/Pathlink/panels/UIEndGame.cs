@@ -29,6 +29,7 @@ public sealed class UIEndGame : Component
     private ModalScope? _scope;
     private bool _leaving;
     private bool _counted;
+    private bool _scored, _record;
 
     /// <summary>Whether the last <see cref="Show"/> was a victory, and its score.</summary>
     public bool victory { get; private set; }
@@ -52,16 +53,25 @@ public sealed class UIEndGame : Component
             victoryPanel?.onClick.RemoveAllListeners();
             var gm = GameMaster.gm;
             score = gm == null ? 0 : Math.Clamp(gm.GameDesk.Length - gm.topCardNum, 0, 999);
-            var total = PlayerPrefs.GetInt(TotalScoreKey, 0) + score;
-            PlayerPrefs.SetInt(TotalScoreKey, total);
+            var total = PlayerPrefs.GetInt(TotalScoreKey, 0);
             var best = PlayerPrefs.GetInt(BestScoreKey, 0);
-            if (best < score) PlayerPrefs.SetInt(BestScoreKey, score);
-            newRecord?.gameObject.SetActive(best < score);
+            // A victory counts once: not again when its panel is shown again, nor when a game left
+            // at its victory panel is continued and ends at once.
+            var counts = !_scored && gm is not { judgingResumedGame: true };
+            if (counts)
+            {
+                _scored = true;
+                total += score;
+                PlayerPrefs.SetInt(TotalScoreKey, total);
+                if (best < score) PlayerPrefs.SetInt(BestScoreKey, score);
+                _record = best < score;
+            }
+            newRecord?.gameObject.SetActive(_record);
             if (winTitle != null) winTitle.text = Text("KEY.VICTORY");
             if (winToolTip != null) winToolTip.text = Text("KEY.SCORE") + ": " + score;
             if (newRecord != null) newRecord.text = Text("KEY.NEW_RECORD") + "!";
             if (totals != null)
-                totals.text = Text("KEY.TOTAL_SCORE") + ": " + total + "     " + Text("KEY.BEST_SCORE") + ": " + Math.Max(best, score);
+                totals.text = Text("KEY.TOTAL_SCORE") + ": " + total + "     " + Text("KEY.BEST_SCORE") + ": " + PlayerPrefs.GetInt(BestScoreKey, 0);
             victoryPanel?.onClick.AddListener(Leave);
         }
         _scope?.Close();
@@ -138,10 +148,12 @@ public sealed class UIEndGame : Component
 
             var card = UiKit.Element("Card", page.transform).gameObject;
             var rt = card.GetComponent<RectTransform>()!;
-            rt.anchoredPosition = new Vector2(0, 20);
+            // Above the hands panel, so the overlay does not cut into it.
+            rt.anchoredPosition = new Vector2(0, 60);
             rt.sizeDelta = new Vector2(660, 360);
             var cardImage = card.AddComponent<Image>();
-            cardImage.color = GameLook.Panel;
+            // Opaque: the busy board must not show through the text.
+            cardImage.color = GameLook.Panel.WithAlpha(1);
             cardImage.cornerRadius = 26;
             cardImage.outlineWidth = 3;
             cardImage.outlineColor = titleColor.WithAlpha(0.85f);

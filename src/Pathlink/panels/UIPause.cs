@@ -15,9 +15,11 @@ public sealed class UIPause : Component
     public Button? resumeButton;
 
     private ModalScope? _scope;
+    private static UIPause? _shown;
 
     protected override void OnEnable()
     {
+        _shown = this;
         paused = true;
         Time.timeScale = 0;
         _scope = ModalScope.Open(gameObject, resumeButton);
@@ -38,12 +40,24 @@ public sealed class UIPause : Component
         if (_scope == null) return;
         _scope.Close();
         _scope = null;
+        if (_shown == this) _shown = null;
         paused = false;
         Time.timeScale = 1;
+    }
+
+    /// <summary>Hides the overlay that is shown, if any (a game decided in the frame it was opened
+    /// must not stay paused under its end panel, whose exit waits on game time).</summary>
+    public static void HideShown()
+    {
+        if (_shown != null && GameObject.IsAlive(_shown)) _shown.gameObject.SetActive(false);
     }
 
     /// <summary>Shows or hides the overlay.</summary>
     public static void Toggle(GameObject overlay) => overlay.SetActive(!overlay.activeSelf);
 
-    internal static void ResetAll() => paused = false;
+    internal static void ResetAll()
+    {
+        paused = false;
+        _shown = null;
+    }
 }

@@ -17,6 +17,18 @@ public static class BootScenes
         if (!SceneManager.IsRegistered(MainMenu)) MainMenuScene.Register();
     }
 
+    /// <summary>
+    /// Starts painting the pictures of the stored skin (and the other skins' tiles) on worker
+    /// threads, so the window opening and the managers starting overlap the painting instead of
+    /// the first frame waiting for it.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        var stored = PlayerPrefs.GetString(SkinManager.SettingKey, SkinManager.DefaultSkin);
+        var folder = GameData.Const.skins.FirstOrDefault(s => s.name == stored)?.name ?? GameData.Const.skins[0].name;
+        Art.SkinResources.PaintAhead(folder, SampleCards.StartCard);
+    }
+
     /// <summary>The managers every scene relies on; copies that come with a reloaded menu stay inert.</summary>
     public static void AddManagers()
     {

@@ -115,6 +115,7 @@ public static class GameScene
         controls.ghost = ghost;
         controls.pauseOverlay = pauseOverlay;
         gmObject.AddComponent<BoardHighlights>().ghost = ghost;
+        Hints.UIHint.Build(hud, hands, ghost);
 
         StartFade();
 
@@ -171,8 +172,10 @@ public static class GameScene
         var card = UiKit.Element("Panel", root.transform).gameObject;
         var rt = card.GetComponent<RectTransform>()!;
         rt.sizeDelta = new Vector2(440, 300);
+        // Above the hands panel, so the overlay does not cut into it.
+        rt.anchoredPosition = new Vector2(0, 45);
         var plate = card.AddComponent<Image>();
-        plate.color = GameLook.Panel;
+        plate.color = GameLook.Panel.WithAlpha(1);
         plate.cornerRadius = 26;
         plate.outlineWidth = 2;
         plate.outlineColor = GameLook.Accent.WithAlpha(0.6f);

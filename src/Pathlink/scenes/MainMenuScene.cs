@@ -239,7 +239,7 @@ public static class MainMenuScene
         var p = Plate("Panel", t, new Vector2(0, 6), new Vector2(1100, 470), 24).transform;
         const float labelX = -330, controlsLeft = -120;
 
-        float y = 168;
+        float y = 186;
         Label("HandsLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.HANDS_COUNT", 26, alignment: TextAnchor.MiddleLeft);
         var handsRow = UiKit.Stack("Hands", p, new Vector2(controlsLeft, y), spacing: 14);
         handsRow.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0.5f);
@@ -252,24 +252,32 @@ public static class MainMenuScene
         hands.toggles = handToggles;
         hands.Bind();
 
-        y = 84;
+        y = 124;
         Label("LanguageLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.LANGUAGE", 26, alignment: TextAnchor.MiddleLeft);
         var languages = UILanguage.Build(p, toggleWidth: 118, toggleHeight: 54, gap: 10);
         var languagesRt = languages.GetComponent<RectTransform>()!;
         languagesRt.pivot = new Vector2(0, 0.5f);
         languagesRt.anchoredPosition = new Vector2(controlsLeft, y);
 
-        y = 0;
+        y = 62;
         Label("FullscreenLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.FULLSCREEN", 26, alignment: TextAnchor.MiddleLeft);
         Switch<UIFullscreenToggle>("Fullscreen", p, new Vector2(controlsLeft + 80, y));
 
-        y = -84;
+        y = 0;
         Label("DayLightLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.DAY_CYCLE", 26, alignment: TextAnchor.MiddleLeft);
         Switch<UIDayLightToggle>("DayLight", p, new Vector2(controlsLeft + 80, y));
 
-        y = -168;
+        y = -62;
         Label("SoundVolumeLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.SOUND_VOLUME", 26, alignment: TextAnchor.MiddleLeft);
         Audio.UIVolumeControl.Build(p).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(controlsLeft, y);
+
+        y = -124;
+        Label("WinnableShownLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.WINNABLE_SHOWN", 26, alignment: TextAnchor.MiddleLeft);
+        Switch<Hints.UIWinnableShownToggle>("WinnableShown", p, new Vector2(controlsLeft + 80, y));
+
+        y = -186;
+        Label("WinnableDealsLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.WINNABLE_DEALS", 26, alignment: TextAnchor.MiddleLeft);
+        Switch<Hints.UIWinnableDealsToggle>("WinnableDeals", p, new Vector2(controlsLeft + 80, y));
 
         var back = Button("Back", t, new Vector2(0, -300), new Vector2(270, 54), "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);

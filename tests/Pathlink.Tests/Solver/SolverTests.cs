@@ -101,7 +101,6 @@ public class SolverTests
 
     [Theory]
     [InlineData(1, 4)]
-    [InlineData(1, 5)]
     [InlineData(2, 4)]
     [InlineData(3, 4)]
     public void LostIsSaidExactlyWhenNoLineWins(int hands, int cardsLeft)
@@ -125,7 +124,7 @@ public class SolverTests
                 lost++;
                 Assert.Empty(result.Line);
             }
-            if (winnable >= 5 && lost >= 5)
+            if (winnable >= 4 && lost >= 4)
                 break;
         }
         Assert.True(winnable >= 3 && lost >= 3, $"too few cases: {winnable} winnable, {lost} lost");

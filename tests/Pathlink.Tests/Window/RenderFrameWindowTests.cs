@@ -137,6 +137,40 @@ public sealed class RenderFrameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void APictureThatCanBeMadeAgainIsDroppedOnceUploadedAndMadeAgainToUploadAgain()
+    {
+        static byte[] Blue() => Enumerable.Range(0, 8 * 8 * 4).Select(i => (byte)(i % 4 is 2 or 3 ? 255 : 0)).ToArray();
+        int made = 0;
+        var picture = new Texture2D(8, 8, Blue(), () => { made++; return Blue(); }, "made again");
+        RenderFrame Frame(RaylibPlatform p)
+        {
+            var f = new RenderFrame { width = p.Width, height = p.Height, camera = ViewCamera };
+            f.ui.Add(new UiCommand { kind = UiCommandKind.Image, rect = new RectF(0, 0, 40, 40), texture = picture, color = Color.White, uv = new RectF(0, 0, 1, 1) });
+            return f;
+        }
+
+        var (first, again, held) = WindowSession.Shared.Run(p =>
+        {
+            var a = Shoot(p, Frame(p), "dropped.png");
+            bool heldAfterUpload = picture.HoldsPixels;
+            picture.MarkChanged();
+            var b = Shoot(p, Frame(p), "made-again.png");
+            picture.Release();
+            p.Render(new RenderFrame { width = p.Width, height = p.Height });
+            return (a, b, heldAfterUpload);
+        });
+
+        Assert.False(held);
+        Assert.Equal(1, made);
+        Assert.False(picture.HoldsPixels);
+        foreach (var path in new[] { first, again })
+        {
+            using var shot = new Picture(path);
+            Assert.True(Picture.Distance(shot[20, 20], new Color(0, 0, 1)) < 0.02f);
+        }
+    }
+
+    [WindowFact]
     public void InterfaceModelsSitOverTheWorldAndUnderLaterInterface()
     {
         var orange = new Color(0.9f, 0.6f, 0.2f);

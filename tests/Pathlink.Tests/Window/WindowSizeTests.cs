@@ -161,6 +161,39 @@ public sealed class WindowSizeTests : IDisposable
         Assert.Equal((1000, 640), stored);
     }
 
+    [WindowFact]
+    public void FullscreenAskedForBetweenFramesIsThereForTheNextFrame()
+    {
+        var (asked, applied, afterFrame) = WindowSession.Shared.Run(platform =>
+        {
+            var dir = Directory.CreateTempSubdirectory("pathlink-host-").FullName;
+            EngineLoop.ResetAll();
+            Application.SetDataDirectory(dir);
+            try
+            {
+                var host = new WindowHost(platform, rememberSize: false, ownsPlatform: false);
+                bool drawnFullscreen = false;
+                host.Loop.InputPolled += _ => drawnFullscreen = platform.IsWindowFullscreen;
+                // As the stored option is applied at start-up, before the first frame.
+                Application.platform.SetFullscreen(true);
+                var state = (platform.IsFullscreen, platform.IsWindowFullscreen);
+                host.Step();
+                host.Dispose();
+                return (state.IsFullscreen, state.IsWindowFullscreen, drawnFullscreen);
+            }
+            finally
+            {
+                RestoreWindow(platform);
+                EngineLoop.ResetAll();
+                Directory.Delete(dir, true);
+            }
+        });
+        // The game sees what it asked for at once; the window changes before the next frame is made.
+        Assert.True(asked);
+        Assert.False(applied);
+        Assert.True(afterFrame);
+    }
+
     /// <summary>Puts the shared window back as the other tests expect it: windowed at 1280x720.</summary>
     internal static void RestoreWindow(RaylibPlatform platform)
     {

@@ -105,4 +105,25 @@ public sealed class SkinResourcesTests : IDisposable
         Assert.Same(skin.Face(5), go.GetComponent<Card3D>()!.sprite!.sprite);
         Assert.Same(skin.Face(5), GameObject.Instantiate(model).GetComponent<Card3D>()!.sprite!.sprite);
     }
+
+    [Fact]
+    public void PaintingAheadPaintsEachPictureOnceAndHandsOutTheSameOnes()
+    {
+        var skin = new SkinAssets(SkinPainter.ForFolder("Skin2")!);
+        skin.PaintAhead(sky: false, 3, 7);
+        // Asked for at once: a face a worker is painting is waited for, not painted twice.
+        var three = skin.FaceTexture(3);
+        Assert.Same(three, skin.FaceTexture(3));
+        Assert.Same(skin.FaceTexture(7), skin.Face(7).texture);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!skin.Back.IsValueCreated && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.True(skin.Back.IsValueCreated);
+        Assert.False(skin.Sky.IsValueCreated);
+        Assert.Equal(2, Const.CardType.Count(c => skin.FaceDrawn(c.ID)));
+
+        // A dropped face is painted again to the same pixels.
+        var pixels = (byte[])three.pixels.Clone();
+        Assert.True(three.DropPixels());
+        Assert.Equal(pixels, three.pixels);
+    }
 }

@@ -89,6 +89,44 @@ public sealed class EndAndResumeTests : IDisposable
         Assert.Same(panel, _f.Gm.endGame);
     }
 
+    /// <summary>A game of one hand saved at the start of the turn in which it is won: no open exit is left, 56 cards are still in the deck.</summary>
+    private const string WonSave =
+        "{\"GameDesk\":[9,13,3,1,9,14,19,4,2,1,5,5,12,10,6,28,24,27,5,19,22,22,2,0,25,15,30,16,15,14,8,17,2,18,3,7,21,0,8,18,13,24,20,23,27,10,28,9,16,20,0,30,11,3,6,21,25,29,4,29,11,17,23,26,1,7,4,12,26],"
+        + "\"Hands\":[5,5,12],\"HandsCount\":1,\"TopCardNum\":13,\"ActiveHand\":0,\"History\":[{\"Id\":31,\"Rotation\":0,\"PosX\":100,\"PosY\":100},"
+        + "{\"Id\":3,\"Rotation\":3,\"PosX\":101,\"PosY\":99},{\"Id\":9,\"Rotation\":3,\"PosX\":100,\"PosY\":101},{\"Id\":1,\"Rotation\":0,\"PosX\":99,\"PosY\":99},"
+        + "{\"Id\":9,\"Rotation\":3,\"PosX\":100,\"PosY\":98},{\"Id\":13,\"Rotation\":1,\"PosX\":100,\"PosY\":102},{\"Id\":14,\"Rotation\":7,\"PosX\":100,\"PosY\":97},"
+        + "{\"Id\":2,\"Rotation\":1,\"PosX\":101,\"PosY\":96},{\"Id\":4,\"Rotation\":3,\"PosX\":101,\"PosY\":100},{\"Id\":19,\"Rotation\":6,\"PosX\":99,\"PosY\":100},"
+        + "{\"Id\":1,\"Rotation\":0,\"PosX\":98,\"PosY\":101}]}";
+
+    [Fact]
+    public void AVictoryCountsOnceNotWhenItsPanelIsShownAgainNorWhenTheGameLeftAtItIsContinued()
+    {
+        PlayerPrefs.SetInt(UIEndGame.TotalScoreKey, 40);
+        PlayerPrefs.SetInt(UIEndGame.BestScoreKey, 12);
+        _f.Start();
+        _f.UntilTurnStarts();
+        Arrange(Ending.Won);
+        _f.Gm.CheckGameState();
+        _f.Gm.CheckGameState();
+        _f.Host.RunFrames(2);
+        Assert.Equal(57, PlayerPrefs.GetInt(UIEndGame.TotalScoreKey));
+        Assert.Equal(17, PlayerPrefs.GetInt(UIEndGame.BestScoreKey));
+        Assert.True(_f.Gm.endGame!.newRecord!.gameObject.activeSelf);
+
+        // Closed at its victory panel and continued: the panel comes back with the same score, counted already.
+        SaveFile.Save(_f.SavePath, SaveFile.Parse(WonSave).Data!);
+        _f.Start(resume: true);
+        _f.Host.RunFrames(3);
+        var panel = _f.Gm.endGame!;
+        Assert.True(panel.victory);
+        Assert.Equal("Score: 56", panel.winToolTip!.text);
+        Assert.False(panel.newRecord!.gameObject.activeSelf);
+        Assert.Equal(57, PlayerPrefs.GetInt(UIEndGame.TotalScoreKey));
+        Assert.Equal(17, PlayerPrefs.GetInt(UIEndGame.BestScoreKey));
+        Assert.Contains("57", panel.totals!.text);
+        Assert.EndsWith(": 17", panel.totals.text);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

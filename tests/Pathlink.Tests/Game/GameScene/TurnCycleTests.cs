@@ -1,3 +1,4 @@
+using System.Numerics;
 using GameData;
 using Pathlink.Engine;
 using Pathlink.Rules;
@@ -75,6 +76,74 @@ public sealed class TurnCycleTests : IDisposable
     }
 
     [Fact]
+    public void ChangingTheChosenCardTakesTwoFramesAndANewPreviewStandsAtItsPoseAtOnce()
+    {
+        _f.Start();
+        _f.UntilTurnStarts();
+        // Two cards that fit at more than one cell, in slots 0 and 1.
+        var fitting = Enumerable.Range(0, 31).Where(i => _f.Gm.GetCardPlaces(i) is { Count: > 1 }).Take(2).ToArray();
+        (_f.Gm.Hands[0, 0], _f.Gm.Hands[0, 1]) = (fitting[0], fitting[1]);
+        _f.Press(Key.Digit1);
+        _f.Host.RunFrames(1);
+        var first = _f.Ghost.ghost;
+        Assert.NotNull(first);
+
+        _f.Gm.chosenCard = 1;
+        _f.Host.RunFrames(1);
+        Assert.Null(_f.Ghost.ghost);
+        Assert.False(_f.Ghost.ghostUI!.activeSelf);
+        Assert.Equal(0, _f.Ghost.lastChosenCard);
+        _f.Host.RunFrames(1);
+        var second = _f.Ghost.ghost;
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Equal(1, _f.Ghost.lastChosenCard);
+        var map = _f.Gm.GetCardPlaces(fitting[1])!;
+        Assert.Equal((map.GetAt(0).Key, map.GetAt(0).Value[0]), (_f.Ghost.ghostPos, _f.Ghost.ghostState));
+        var pose = CardPose.Position(_f.Ghost.ghostState, _f.Ghost.ghostPos.x, _f.Ghost.ghostPos.y);
+        Assert.True(Vector3.Distance(pose, second!.transform.position) < 1e-4f);
+
+        // A step to another cell glides there, the camera target trailing the preview until it is within 0.05.
+        _f.Press(Key.Tab);
+        var target = CardPose.Position(_f.Ghost.ghostState, _f.Ghost.ghostPos.x, _f.Ghost.ghostPos.y);
+        Assert.True(Vector3.Distance(target, second.transform.position) > 0.05f);
+        Assert.Equal(second.transform.position, _f.Ghost.cameraTargetPosition);
+        Assert.True(_f.Host.RunUntil(() => Vector3.Distance(target, second.transform.position) <= 0.05f, 120));
+        var rest = _f.Ghost.cameraTargetPosition;
+        _f.Host.RunFrames(5);
+        Assert.Equal(rest, _f.Ghost.cameraTargetPosition);
+    }
+
+    [Fact]
+    public void ADragRayWithExactlyTwoHitsTakesTheSecondByLayerAndOtherwiseTheFirst()
+    {
+        _f.Start();
+        _f.UntilTurnStarts();
+        var ghost = _f.Ghost;
+        var offset = ghost.VirtualCamera!.trackedObjectOffset;
+        var screen = new Vector3(640, 360, 0);
+        float HitHeight() => (ghost.cameraTargetPosition + offset).Y;
+
+        // The ground alone (layer 8): its top, at height 0.
+        Assert.True(ghost.CalculatePosition(screen));
+        Assert.Equal(0f, HitHeight(), 3);
+
+        // A slab on layer 9 above it, listed first by the ray: the two are ordered by layer, the second taken.
+        var slab = new GameObject("Slab") { layer = Pathlink.GameScene.BoardLayer };
+        slab.transform.position = ghost.cameraTargetPosition + offset + new Vector3(0, 1, 0);
+        slab.AddComponent<BoxCollider>().size = new Vector3(60, 0.1f, 60);
+        Assert.True(ghost.CalculatePosition(screen));
+        Assert.Equal(1.05f, HitHeight(), 2);
+
+        // Three hits: the first after ordering, the ground.
+        var other = new GameObject("Slab2") { layer = Pathlink.GameScene.BoardLayer };
+        other.transform.position = slab.transform.position + new Vector3(0, 1, 0);
+        other.AddComponent<BoxCollider>().size = new Vector3(60, 0.1f, 60);
+        Assert.True(ghost.CalculatePosition(screen));
+        Assert.Equal(0f, HitHeight(), 3);
+    }
+
+    [Fact]
     public void ACardThatFitsNowhereIsUnchosenAndBuildsNoPreview()
     {
         _f.Start();
@@ -129,6 +198,17 @@ public sealed class TurnCycleTests : IDisposable
         }
         Assert.Equal(cell.Key, _f.Ghost.ghostPos);
         Assert.Equal(cell.Value[2], _f.Ghost.ghostState);
+
+        // A frame lies under the two cells the preview would cover, and goes with the preview.
+        _f.Host.RunFrames(1);
+        var frame = _f.Find<BoardHighlights>("GameMaster").previewFrame!;
+        Assert.True(frame.activeSelf);
+        var middle = CardPose.Middle(cell.Value[2], cell.Key.x, cell.Key.y);
+        Assert.Equal(middle.X, frame.transform.position.X, 3);
+        Assert.Equal(middle.Z, frame.transform.position.Z, 3);
+        _f.Click("Cancel");
+        _f.Host.RunFrames(2);
+        Assert.False(frame.activeSelf);
     }
 
     [Fact]

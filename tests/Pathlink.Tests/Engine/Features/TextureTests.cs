@@ -1,0 +1,50 @@
+using Pathlink.Engine;
+
+namespace Pathlink.Tests.Engine.Features;
+
+/// <summary>Textures whose pixels can be dropped once the backend has them and made again on demand.</summary>
+public sealed class TextureTests
+{
+    private static byte[] Filled(byte value, int size) => Enumerable.Repeat(value, size * size * 4).ToArray();
+
+    [Fact]
+    public void DroppedPixelsAreMadeAgainFromTheSourceOnlyWhenRead()
+    {
+        int made = 0;
+        var t = new Texture2D(2, 2, Filled(200, 2), () => { made++; return Filled(200, 2); }, "painted");
+
+        Assert.True(t.CanDropPixels);
+        Assert.True(t.DropPixels());
+        Assert.False(t.HoldsPixels);
+        Assert.False(t.DropPixels());
+        Assert.Equal(0, made);
+
+        Assert.Equal(200 / 255f, t.GetPixel(1, 1).r, 3);
+        Assert.Equal(200 / 255f, t.GetPixel(0, 0).g, 3);
+        Assert.Equal(1, made);
+        Assert.True(t.HoldsPixels);
+    }
+
+    [Fact]
+    public void AChangedPictureKeepsItsPixelsAndOneWithoutSourceIsNeverDropped()
+    {
+        var painted = new Texture2D(2, 2, Filled(0, 2), () => Filled(0, 2));
+        painted.SetPixel(1, 0, Color.White);
+        Assert.False(painted.CanDropPixels);
+        Assert.False(painted.DropPixels());
+        Assert.Equal(1f, painted.GetPixel(1, 0).r);
+
+        var plain = new Texture2D(2, 2);
+        Assert.False(plain.DropPixels());
+        Assert.True(plain.HoldsPixels);
+    }
+
+    [Fact]
+    public void ASourceThatGivesTheWrongSizeIsReportedByName()
+    {
+        var t = new Texture2D(2, 2, Filled(0, 2), () => new byte[3], "broken");
+        t.DropPixels();
+        var e = Assert.Throws<InvalidOperationException>(() => t.pixels);
+        Assert.Contains("broken", e.Message);
+    }
+}
