@@ -5,7 +5,9 @@
 # --screenshot for the picture. The end panel shows for a moment only (the bot leaves it at
 # once), so that run is repeated with a growing frame count until the program's --ui-map says the
 # end panel was on screen in the last frame. pngquant and optipng, when installed, make the files
-# smaller. Needs: the .NET 10 SDK, xvfb-run, and the libraries listed in the README.
+# smaller. Game time runs on the clock, so how far a game has come at a given frame differs a
+# little from run to run and machine to machine; look at the pictures before committing them.
+# Needs: the .NET 10 SDK, xvfb-run, and the libraries listed in the README.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 out=docs/screenshots
@@ -49,8 +51,8 @@ end_panel() {
 }
 
 run menu Skin3 "$out/menu.png" --seed 4 --frames 240
-run loopfish Skin3 "$out/game-loopfish.png" --scene GameScene --seed 1 --autoplay --frames 1300
-run cindrake Skin2 "$out/game-cindrake.png" --scene GameScene --seed 6 --autoplay --frames 1150
+run loopfish Skin3 "$out/game-loopfish.png" --scene GameScene --seed 1 --autoplay --frames 1100
+run cindrake Skin2 "$out/game-cindrake.png" --scene GameScene --seed 6 --autoplay --frames 1250
 end_panel Skin4 "$out/end-panel.png" 2 720 1200
 
 for png in "$out"/*.png; do
