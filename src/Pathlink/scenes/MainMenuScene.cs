@@ -75,6 +75,9 @@ public static class MainMenuScene
     private static Toggle Toggle(string name, Transform parent, Vector2 position, Vector2 size, string text, ToggleGroup? group = null, float fontSize = 24)
     {
         var toggle = Lit(WithLocalizedLabel(UiKit.Toggle(name, parent, text, position, size, group, fontSize: fontSize)));
+        // At rest a toggle keeps its plate's own colour, as the language toggles beside it do, so
+        // an unchosen one still reads as a control on the dark panel.
+        toggle.normalColor = Color.White;
         return toggle;
     }
 
