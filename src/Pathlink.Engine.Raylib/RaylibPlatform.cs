@@ -243,6 +243,8 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     internal int UploadedMeshes => _renderer.Cache.MeshCount;
     internal int UploadedTextures => _renderer.Cache.TextureCount;
     internal int Uploads => _renderer.Cache.Uploads;
+    /// <summary>Frees now the copies whose owners were collected (the frame loop does it every <see cref="SweepInterval"/> frames).</summary>
+    internal void SweepCollected() => _renderer.Cache.SweepCollected();
 
     /// <summary>True when the interface font draws this letter from a real glyph.</summary>
     public bool HasGlyph(int codepoint) => _renderer.Fonts.HasGlyph(codepoint);

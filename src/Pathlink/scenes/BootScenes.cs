@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Pathlink.Engine;
 using Pathlink.Localization;
 using Pathlink.Menu;
@@ -18,15 +20,58 @@ public static class BootScenes
     }
 
     /// <summary>
-    /// Starts painting the pictures of the stored skin (and the other skins' tiles) on worker
-    /// threads, so the window opening and the managers starting overlap the painting instead of
-    /// the first frame waiting for it.
+    /// Starts painting the pictures of the stored skin (and the other skins' tiles) and compiling
+    /// the first screen's code on worker threads, so the window opening and the managers starting
+    /// overlap that work instead of the first frame waiting for it.
     /// </summary>
     public static void PaintAhead()
     {
         var stored = PlayerPrefs.GetString(SkinManager.SettingKey, SkinManager.DefaultSkin);
         var folder = GameData.Const.skins.FirstOrDefault(s => s.name == stored)?.name ?? GameData.Const.skins[0].name;
         Art.SkinResources.PaintAhead(folder, SampleCards.StartCard);
+        CompileAhead();
+    }
+
+    /// <summary>Namespaces of the game whose code the first screen does not run (a bot, hints, statistics, extras).</summary>
+    private static readonly string[] LaterNamespaces = ["Pathlink.Bot", "Pathlink.Hints", "Pathlink.Stats", "Pathlink.Extras"];
+
+    private const int CompilingThreads = 4;
+
+    /// <summary>
+    /// Compiles the engine's, the window's and the first scenes' methods on a few background
+    /// threads while the window opens, so the first frame does not wait for the JIT method by
+    /// method. Generic code is left to compile on first use; a method that cannot be compiled
+    /// ahead is simply compiled when it is first called, as it would be anyway.
+    /// </summary>
+    private static void CompileAhead()
+    {
+        // The types are listed on the first thread too: reflection over three assemblies takes
+        // tens of milliseconds the window's opening should not wait for.
+        var types = new Lazy<Type[]>(() => new[] { typeof(GameObject).Assembly, typeof(Engine.Raylib.WindowHost).Assembly, typeof(BootScenes).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => !t.ContainsGenericParameters && !LaterNamespaces.Any(n => t.Namespace?.StartsWith(n, StringComparison.Ordinal) == true))
+            .ToArray());
+        for (int k = 0; k < CompilingThreads; k++)
+        {
+            int part = k;
+            new Thread(() =>
+            {
+                var all = types.Value;
+                for (int i = part; i < all.Length; i += CompilingThreads) Compile(all[i]);
+            }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "compile ahead" }.Start();
+        }
+    }
+
+    /// <summary>Compiles the type's own methods and constructors that need no type arguments.</summary>
+    internal static void Compile(Type type)
+    {
+        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var method in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+            try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException) { }
+        }
     }
 
     /// <summary>The managers every scene relies on; copies that come with a reloaded menu stay inert.</summary>

@@ -120,6 +120,12 @@ public sealed class EngineWindowTests : IDisposable
             try
             {
                 for (int i = 0; i < 5; i++) loop.Step(1 / 60f);
+                // What earlier tests left in the shared window is freed first, so the periodic
+                // sweep cannot change the counts in the middle of the measurement.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                platform.SweepCollected();
                 var first = (platform.Uploads, platform.UploadedMeshes, platform.UploadedTextures);
                 for (int i = 0; i < 200; i++) loop.Step(1 / 60f);
                 return (first, (platform.Uploads, platform.UploadedMeshes, platform.UploadedTextures));

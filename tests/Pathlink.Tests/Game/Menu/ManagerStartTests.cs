@@ -48,4 +48,12 @@ public sealed class ManagerStartTests
             SkinManager.instance = null;
         }
     }
+
+    [Fact]
+    public void CompilingAheadTakesEveryTypeOfTheEngineWithoutFailing()
+    {
+        // A type or method the compiler refuses must be left to its first call, not end the start.
+        foreach (var type in typeof(GameObject).Assembly.GetTypes().Where(t => !t.ContainsGenericParameters))
+            BootScenes.Compile(type);
+    }
 }
