@@ -1,6 +1,8 @@
 using System.Numerics;
 using GameData;
+using Pathlink.Art;
 using Pathlink.Engine;
+using SkiaSharp;
 
 namespace Pathlink;
 
@@ -15,7 +17,7 @@ public sealed class BoardHighlights : Component
     public GhostController? ghost;
     public Color cellColor = new(1f, 0.78f, 0.2f, 0.42f);
     public Color lastColor = new(1f, 0.8f, 0.3f, 0.9f);
-    public Color previewColor = new(1f, 1f, 1f, 0.8f);
+    public Color previewColor = new(1f, 1f, 1f, 0.95f);
 
     private static readonly Lazy<Mesh> Quad = new(() => new Mesh("HighlightQuad")
     {
@@ -23,6 +25,26 @@ public sealed class BoardHighlights : Component
         normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
         uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
         triangles = [0, 1, 2, 0, 2, 3],
+    });
+
+    /// <summary>
+    /// A rounded ring around a lying card (two cells along x), clear inside, so the preview's own
+    /// face shows through it instead of being washed out by a filled mark.
+    /// </summary>
+    private static readonly Lazy<Texture2D> FrameRing = new(() =>
+    {
+        const int w = 424, h = 224, stroke = 14;
+        using var bmp = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var glow = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = stroke * 1.8f, Color = new SKColor(255, 255, 255, 70) };
+            using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = stroke, Color = SKColors.White };
+            var rect = new SKRect(stroke, stroke, w - stroke, h - stroke);
+            canvas.DrawRoundRect(rect, 22, 22, glow);
+            canvas.DrawRoundRect(rect, 22, 22, ring);
+        }
+        return SkiaTextures.ToTexture(bmp, "PreviewFrame");
     });
 
     private readonly List<GameObject> _cells = new();
@@ -108,8 +130,12 @@ public sealed class BoardHighlights : Component
             if (_frame != null && _frame.activeSelf) _frame.SetActive(false);
             return;
         }
-        _frame ??= Make("PreviewFrame", new Material("PreviewFrame", previewColor) { transparent = true, unlit = true, doubleSided = true }, Vector3.One);
+        _frame ??= Make("PreviewFrame", new Material("PreviewFrame", previewColor, FrameRing.Value) { transparent = true, unlit = true, doubleSided = true }, Vector3.One);
         Cover(_frame, ghost.ghostState, ghost.ghostPos.x, ghost.ghostPos.y, 0.008f);
+        // The ring is painted lying along x: an upright placement turns it instead of stretching it.
+        var along = MathF.Abs(Const.SecondCardCell[ghost.ghostState].X) > 0.5f;
+        _frame.transform.localScale = new Vector3(2.12f, 1, 1.12f);
+        _frame.transform.rotation = along ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         if (!_frame.activeSelf) _frame.SetActive(true);
     }
 
