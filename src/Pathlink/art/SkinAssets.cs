@@ -93,6 +93,16 @@ public sealed class SkinAssets
         foreach (var id in faces) Ahead(_faces[id]);
     }
 
+    /// <summary>
+    /// Drops the pixels of the faces painted (ahead) but not drawn yet: they are painted again
+    /// when a card first shows them. Drawn faces dropped theirs at their upload already.
+    /// </summary>
+    public void DropUndrawnFaces()
+    {
+        foreach (var face in _faces)
+            if (face.IsValueCreated) face.Value.DropPixels();
+    }
+
     private static void Ahead<T>(Lazy<T> picture)
     {
         if (picture.IsValueCreated) return;

@@ -127,9 +127,11 @@ public sealed class SkinResourcesTests : IDisposable
         _ = other.Sky.Value;
         Assert.DoesNotContain(Const.CardType, c => other.FaceDrawn(c.ID));
 
-        // A dropped face is painted again to the same pixels.
+        // A face dropped once a scene settles is painted again to the same pixels.
         var pixels = (byte[])three.pixels.Clone();
-        Assert.True(three.DropPixels());
+        skin.DropUndrawnFaces();
+        Assert.False(three.HoldsPixels);
+        Assert.True(skin.Back.Value.HoldsPixels);
         Assert.Equal(pixels, three.pixels);
     }
 }
