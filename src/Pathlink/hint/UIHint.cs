@@ -251,31 +251,8 @@ public sealed class UIHint : Component
     /// </summary>
     public static UIHint Build(Transform hud, UIHands hands, GhostController ghost)
     {
-        var go = Templates.Element("HintButton", hud);
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(1f, 1f);
-        rt.pivot = new Vector2(1f, 1f);
-        rt.anchoredPosition = new Vector2(-172, -20);
-        rt.sizeDelta = new Vector2(64, 64);
-        var plate = go.AddComponent<Image>();
-        plate.color = GameLook.Panel;
-        plate.cornerRadius = 18;
-        var button = go.AddComponent<Button>();
-        button.normalColor = Color.White;
-        button.highlightedColor = new Color(1.6f, 1.6f, 1.6f, 1f);
-        button.pressedColor = new Color(0.75f, 0.75f, 0.75f, 1f);
-        button.selectedColor = new Color(1.45f, 1.45f, 1.45f, 1f);
-        button.disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.6f);
-
-        var icon = Templates.Element("Icon", go.transform);
-        icon.GetComponent<RectTransform>()!.sizeDelta = new Vector2(40, 40);
-        var image = icon.AddComponent<Image>();
-        image.sprite = Icon.Value;
-        image.color = GameLook.TextColor;
-        image.raycastTarget = false;
-        var key = Templates.Label("Key", go.transform, new Vector2(20, -21), new Vector2(24, 18), 13, GameLook.Dim);
-        key.raycastTarget = false;
-        key.text = "H";
+        var button = GameLook.CornerButton("HintButton", hud, 172, Icon.Value, "H");
+        var go = button.gameObject;
 
         var thinking = Templates.Element("HintThinking", hud);
         var trt = thinking.GetComponent<RectTransform>()!;

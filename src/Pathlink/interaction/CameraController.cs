@@ -127,7 +127,7 @@ public sealed class MenuBackdrop : Component
     /// <summary>How much of the sky covers the board: 0 shows it plainly, 1 hides it.</summary>
     public float VeilStrength = 0.5f;
     public Vector3 centre;
-    public int cards = 48;
+    public int cards = 36;
     public int seed;
 
     /// <summary>The page the backdrop shows behind; none: always.</summary>

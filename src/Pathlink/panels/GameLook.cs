@@ -1,3 +1,5 @@
+using System.Numerics;
+using Pathlink.Art;
 using Pathlink.Engine;
 
 namespace Pathlink;
@@ -14,4 +16,40 @@ public static class GameLook
     public static readonly Color Warning = new(0.95f, 0.55f, 0.4f, 1f);
     public static readonly Color Victory = Accent;
     public static readonly Color Defeat = new(0.95f, 0.45f, 0.4f, 1f);
+
+    /// <summary>
+    /// A square icon button in the game screen's top-right row (hint, view, pause), with the key
+    /// that does the same shown small in its corner. <paramref name="right"/> is its distance from
+    /// the right edge in interface units.
+    /// </summary>
+    public static Button CornerButton(string name, Transform hud, float right, Sprite icon, string key)
+    {
+        var go = Templates.Element(name, hud);
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = new Vector2(1f, 1f);
+        rt.pivot = new Vector2(1f, 1f);
+        rt.anchoredPosition = new Vector2(-right, -20);
+        rt.sizeDelta = new Vector2(64, 64);
+        var plate = go.AddComponent<Image>();
+        plate.color = Panel;
+        plate.cornerRadius = 18;
+        var button = go.AddComponent<Button>();
+        button.normalColor = Color.White;
+        button.highlightedColor = new Color(1.6f, 1.6f, 1.6f, 1f);
+        button.pressedColor = new Color(0.75f, 0.75f, 0.75f, 1f);
+        button.selectedColor = new Color(1.45f, 1.45f, 1.45f, 1f);
+        button.disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.6f);
+
+        var iconObject = Templates.Element("Icon", go.transform);
+        iconObject.GetComponent<RectTransform>()!.sizeDelta = new Vector2(40, 40);
+        var image = iconObject.AddComponent<Image>();
+        image.sprite = icon;
+        image.color = TextColor;
+        image.raycastTarget = false;
+
+        var keyLabel = Templates.Label("Key", go.transform, new Vector2(20, -21), new Vector2(24, 18), 13, Dim);
+        keyLabel.raycastTarget = false;
+        keyLabel.text = key;
+        return button;
+    }
 }
