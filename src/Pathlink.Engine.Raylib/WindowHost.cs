@@ -107,6 +107,7 @@ public sealed class WindowHost : IDisposable
             _framesToCollect = CollectAfterFrames;
         }
         if (_framesToCollect <= 0 || --_framesToCollect > 0) return;
+        GpuResources.Trim();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The native side too: the picture buffers the painting freed stay with the C allocator

@@ -61,7 +61,7 @@ public static class Program
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
-        BootScenes.PaintAhead();
+        BootScenes.PaintAhead(options.Scene);
         var size = options.Size ?? WindowHost.StoredSize();
         if (windowCheck.GetAwaiter().GetResult() is { } reason)
         {

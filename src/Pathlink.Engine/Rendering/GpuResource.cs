@@ -37,6 +37,16 @@ public static class GpuResources
         lock (Gate) Pending.Enqueue(id);
     }
 
+    /// <summary>
+    /// Raised by the drawing backend once a scene has settled (a few frames in), just before it
+    /// returns that scene's start-up garbage to the system: whoever holds pictures that can be
+    /// made again drops the pixels it holds but has not had drawn (see <see cref="Texture2D.DropPixels"/>).
+    /// </summary>
+    public static event Action? Trimming;
+
+    /// <summary>Tells the holders of pictures to drop what they need not hold (the backend calls it).</summary>
+    public static void Trim() => Trimming?.Invoke();
+
     /// <summary>Takes every id released since the last call.</summary>
     public static IReadOnlyList<int> DrainReleased()
     {

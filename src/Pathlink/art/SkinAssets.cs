@@ -80,16 +80,27 @@ public sealed class SkinAssets
 
     /// <summary>
     /// Starts painting, on worker threads, the card back, the sky and the faces of the given card
-    /// types (every type when none is given), so that they are ready, or nearly, when a scene first
+    /// types (every type when none is given, none when null), so that they are ready, or nearly, when a scene first
     /// asks for them. Each picture is still painted once: one asked for while a worker paints it
     /// waits for that painting. A painting that fails fails again where it is asked for.
     /// </summary>
-    public void PaintAhead(bool sky, params int[] faces)
+    public void PaintAhead(bool sky, params int[]? faces)
     {
         Ahead(Back);
         if (sky) Ahead(Sky);
+        if (faces == null) return;
         if (faces.Length == 0) faces = [.. Enumerable.Range(0, _faces.Length)];
         foreach (var id in faces) Ahead(_faces[id]);
+    }
+
+    /// <summary>
+    /// Drops the pixels of the faces painted (ahead) but not drawn yet: they are painted again
+    /// when a card first shows them. Drawn faces dropped theirs at their upload already.
+    /// </summary>
+    public void DropUndrawnFaces()
+    {
+        foreach (var face in _faces)
+            if (face.IsValueCreated) face.Value.DropPixels();
     }
 
     private static void Ahead<T>(Lazy<T> picture)

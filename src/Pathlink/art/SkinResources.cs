@@ -43,9 +43,23 @@ public static class SkinResources
         yield return (folder + "/Transp" + SkinAssets.BackMaterialName, typeof(Material));
     }
 
+    private static bool _trimming;
+
+    /// <summary>The card faces painted ahead that nothing has shown yet hold no pixels once a scene
+    /// has settled (each is painted again, about 10 ms, when first shown); backs and skies stay.</summary>
+    private static void DropUndrawnFaces()
+    {
+        foreach (var skin in Skins.Values) skin.DropUndrawnFaces();
+    }
+
     /// <summary>Call once at start-up (and again after the engine was reset, as tests do).</summary>
     public static void Register()
     {
+        if (!_trimming)
+        {
+            _trimming = true;
+            GpuResources.Trimming += DropUndrawnFaces;
+        }
         Resources.RegisterProvider(Provide);
         Resources.Register(ShinePath, () => Templates.Shine);
         Resources.Register(EndGamePath, () => Templates.EndGame);

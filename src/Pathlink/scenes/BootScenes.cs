@@ -20,15 +20,19 @@ public static class BootScenes
     }
 
     /// <summary>
-    /// Starts painting the pictures of the stored skin (and the other skins' tiles) and compiling
-    /// the first screen's code on worker threads, so the window opening and the managers starting
-    /// overlap that work instead of the first frame waiting for it.
+    /// Starts painting the pictures of the stored skin and compiling the first screen's code on
+    /// worker threads, so the window opening and the managers starting overlap that work instead
+    /// of the first frame waiting for it. The title screen gets every card face (its backdrop
+    /// board shows most of them, chosen at random) and the other skins' tiles; another first
+    /// scene gets the back and the sky only, its faces being painted as its cards need them,
+    /// so no picture is held that the scene never shows.
     /// </summary>
-    public static void PaintAhead()
+    public static void PaintAhead(string firstScene = MainMenu)
     {
         var stored = PlayerPrefs.GetString(SkinManager.SettingKey, SkinManager.DefaultSkin);
         var folder = GameData.Const.skins.FirstOrDefault(s => s.name == stored)?.name ?? GameData.Const.skins[0].name;
-        Art.SkinResources.PaintAhead(folder, SampleCards.StartCard);
+        if (firstScene == MainMenu) Art.SkinResources.PaintAhead(folder, SampleCards.StartCard);
+        else Art.SkinResources.Skin(folder)?.PaintAhead(sky: true, faces: null);
         CompileAhead();
     }
 

@@ -121,9 +121,17 @@ public sealed class SkinResourcesTests : IDisposable
         Assert.False(skin.Sky.IsValueCreated);
         Assert.Equal(2, Const.CardType.Count(c => skin.FaceDrawn(c.ID)));
 
-        // A dropped face is painted again to the same pixels.
+        // Back and sky only: no face is painted that the first scene may never show.
+        var other = new SkinAssets(SkinPainter.ForFolder("Classic")!);
+        other.PaintAhead(sky: true, faces: null);
+        _ = other.Sky.Value;
+        Assert.DoesNotContain(Const.CardType, c => other.FaceDrawn(c.ID));
+
+        // A face dropped once a scene settles is painted again to the same pixels.
         var pixels = (byte[])three.pixels.Clone();
-        Assert.True(three.DropPixels());
+        skin.DropUndrawnFaces();
+        Assert.False(three.HoldsPixels);
+        Assert.True(skin.Back.Value.HoldsPixels);
         Assert.Equal(pixels, three.pixels);
     }
 }
