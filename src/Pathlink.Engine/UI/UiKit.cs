@@ -61,6 +61,14 @@ public static class UiKit
         return rt;
     }
 
+    /// <summary>Moves and sizes the element within its anchors.</summary>
+    public static RectTransform Place(this RectTransform rt, Vector2 position, Vector2 size)
+    {
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
     /// <summary>A one-style text label, centred in its rectangle. Labels let the pointer through unless <paramref name="catchesPointer"/>.</summary>
     public static Text Label(string name, Transform parent, string text, Vector2 position, Vector2 size,
         float? fontSize = null, Color? color = null, bool bold = false, UiStyle? style = null, bool catchesPointer = false)

@@ -247,19 +247,11 @@ public sealed class UIDeckPanel : Component
     private static int[] ByExits(int exits) =>
         Const.CardType.Where(c => c.ID < Const.CardType.Length - 1 && c.Exits.Count == exits).Select(c => c.ID).ToArray();
 
-    private static void Place(GameObject go, Vector2 position, Vector2 size)
-    {
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-    }
+    private static void Place(GameObject go, Vector2 position, Vector2 size) => go.GetComponent<RectTransform>()!.Place(position, size);
 
-    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false)
-    {
-        var text = Templates.Label(name, parent, position, size, fontSize, color, bold);
-        text.raycastTarget = false;
-        return text;
-    }
+    // Labels here only show text: the kit's labels let the pointer through.
+    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false) =>
+        UiKit.Label(name, parent, "", position, size, fontSize, color, bold);
 }
 
 /// <summary>Shows the daily deal's date on the game screen while one is played, and nothing otherwise.</summary>

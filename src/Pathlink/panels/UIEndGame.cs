@@ -191,10 +191,6 @@ public sealed class UIEndGame : Component
         return root;
     }
 
-    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false)
-    {
-        var text = UiKit.Label(name, parent, "", position, size, fontSize, color, bold);
-        text.raycastTarget = false;
-        return text;
-    }
+    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false) =>
+        UiKit.Label(name, parent, "", position, size, fontSize, color, bold);
 }

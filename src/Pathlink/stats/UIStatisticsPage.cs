@@ -260,17 +260,9 @@ public sealed class UIStatisticsPage : Component
         }
     }
 
-    private static void Place(GameObject go, Vector2 position, Vector2 size)
-    {
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-    }
+    private static void Place(GameObject go, Vector2 position, Vector2 size) => go.GetComponent<RectTransform>()!.Place(position, size);
 
-    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false)
-    {
-        var text = Templates.Label(name, parent, position, size, fontSize, color, bold);
-        text.raycastTarget = false;
-        return text;
-    }
+    // Labels here only show text: the kit's labels let the pointer through.
+    private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color color, bool bold = false) =>
+        UiKit.Label(name, parent, "", position, size, fontSize, color, bold);
 }
