@@ -23,11 +23,7 @@ public sealed partial class AutoplayTests : IDisposable
 
     private static void Clean()
     {
-        LocalizationManager.instance = null;
-        SkinManager.instance = null;
-        GameMaster.gm = null;
-        GameOptions.Reset();
-        Const.SaveExists = false;
+        GameStatics.Reset();
     }
 
     private static (int code, string output, string error) Run(params string[] args)

@@ -14,11 +14,7 @@ public sealed class GameSceneFixture : IDisposable
 
     public GameSceneFixture()
     {
-        LocalizationManager.instance = null;
-        SkinManager.instance = null;
-        GameMaster.gm = null;
-        GameOptions.Reset();
-        Const.SaveExists = false;
+        GameStatics.Reset();
         SkinResources.Register();
         BootScenes.Register();
         Pathlink.GameScene.Register();
@@ -79,10 +75,6 @@ public sealed class GameSceneFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LocalizationManager.instance = null;
-        SkinManager.instance = null;
-        GameMaster.gm = null;
-        GameOptions.Reset();
-        Const.SaveExists = false;
+        GameStatics.Reset();
     }
 }

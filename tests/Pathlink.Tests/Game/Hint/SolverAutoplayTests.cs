@@ -21,11 +21,7 @@ public sealed class SolverAutoplayTests : IDisposable
 
     private static void Clean()
     {
-        LocalizationManager.instance = null;
-        SkinManager.instance = null;
-        GameMaster.gm = null;
-        GameOptions.Reset();
-        Const.SaveExists = false;
+        GameStatics.Reset();
     }
 
     [Theory]
