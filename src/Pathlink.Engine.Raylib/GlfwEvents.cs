@@ -28,33 +28,50 @@ internal static unsafe class GlfwEvents
     /// <summary>Why the callbacks are not installed, for the log.</summary>
     public static string? Failure { get; private set; }
 
+    /// <summary>The GLFW functions the callbacks are set with, looked up once (null when they cannot be found).</summary>
+    private static readonly Lazy<(nint[]? functions, string? failure, double ms)> Functions = new(() =>
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            var functions = Find(out var failure, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
+            return (functions, failure, watch.Elapsed.TotalMilliseconds);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or IndexOutOfRangeException)
+        {
+            return (null, e.Message, watch.Elapsed.TotalMilliseconds);
+        }
+    });
+
+    /// <summary>Looks the functions up ahead of <see cref="Install"/>; it needs no window, so it
+    /// can be done on another thread while the window opens.</summary>
+    public static void Prepare() => _ = Functions.Value;
+
     /// <summary>Sets the callbacks on raylib's window; call once the window is open.</summary>
     public static void Install()
     {
         if (Installed) return;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        try
+        var (functions, failure, lookupMs) = Functions.Value;
+        if (functions == null)
         {
-            var functions = Find("glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
-            if (functions == null) return;
-            var current = (delegate* unmanaged[Cdecl]<nint>)functions[0];
-            var setMouse = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)functions[1];
-            var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)functions[2];
-            nint window = current();
-            if (window == 0)
-            {
-                Failure = "no current GLFW window";
-                return;
-            }
-            _prevMouse = setMouse(window, &OnMouseButton);
-            _prevKey = setKey(window, &OnKey);
-            Installed = true;
-            Debug.Log($"input events from the window ({watch.ElapsedMilliseconds} ms to set up)");
+            Failure = failure;
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or IndexOutOfRangeException)
+        var current = (delegate* unmanaged[Cdecl]<nint>)functions[0];
+        var setMouse = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)functions[1];
+        var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)functions[2];
+        nint window = current();
+        if (window == 0)
         {
-            Failure = e.Message;
+            Failure = "no current GLFW window";
+            return;
         }
+        _prevMouse = setMouse(window, &OnMouseButton);
+        _prevKey = setKey(window, &OnKey);
+        Installed = true;
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"input events from the window ({lookupMs + watch.Elapsed.TotalMilliseconds:F0} ms to set up)"));
     }
 
     /// <summary>Forgets the callbacks when the window closes (a new window gets its own).</summary>
@@ -95,24 +112,25 @@ internal static unsafe class GlfwEvents
         Queue.Add(new InputEvent(action == Press ? InputEventKind.KeyDown : InputEventKind.KeyUp, k, default, at, (KeyModifiers)(mods & 7)));
     }
 
-    /// <summary>The addresses of the named functions of the loaded libraylib, or null (with <see cref="Failure"/> set).</summary>
-    private static nint[]? Find(params string[] names)
+    /// <summary>The addresses of the named functions of the loaded libraylib, or null (with <paramref name="failure"/> saying why).</summary>
+    private static nint[]? Find(out string? failure, params string[] names)
     {
+        failure = null;
         if (!OperatingSystem.IsLinux())
         {
-            Failure = "only the Linux build of libraylib is searched";
+            failure = "only the Linux build of libraylib is searched";
             return null;
         }
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib) ||
             !NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow))
         {
-            Failure = "libraylib is not loaded";
+            failure = "libraylib is not loaded";
             return null;
         }
         DlInfo info;
         if (dladdr(initWindow, &info) == 0 || info.fname == 0)
         {
-            Failure = "libraylib's file is unknown";
+            failure = "libraylib's file is unknown";
             return null;
         }
         string path = Marshal.PtrToStringUTF8(info.fname)!;
@@ -121,7 +139,7 @@ internal static unsafe class GlfwEvents
         // The table must agree with the loader about an exported function, or it is not this library's.
         if (!symbols.TryGetValue("InitWindow", out var initValue) || info.fbase + (nint)initValue != initWindow)
         {
-            Failure = "the symbol table of libraylib does not match the loaded library";
+            failure = "the symbol table of libraylib does not match the loaded library";
             return null;
         }
         var found = new nint[names.Length];
@@ -129,7 +147,7 @@ internal static unsafe class GlfwEvents
         {
             if (!symbols.TryGetValue(names[i], out var value) || value == 0)
             {
-                Failure = $"libraylib has no {names[i]}";
+                failure = $"libraylib has no {names[i]}";
                 return null;
             }
             found[i] = info.fbase + (nint)value;

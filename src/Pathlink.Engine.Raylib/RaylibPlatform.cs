@@ -73,6 +73,20 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         return OwnGlx.Value ? null : NoGlxMessage;
     }
 
+    /// <summary><see cref="WhyNoWindow"/>, with the part of the window's set-up that needs no window
+    /// started beside it (the font search and the look-up of the functions for the input events),
+    /// so that a worker thread can do all of it while the main thread does other work.</summary>
+    public static string? PrepareWindow()
+    {
+        // Both run beside the checks; the window takes their results once it is open.
+        Task.Run(GlfwEvents.Prepare);
+        _fontSearch ??= Task.Run(() => FontLocator.Candidates());
+        return WhyNoWindow();
+    }
+
+    /// <summary>The font search started by <see cref="PrepareWindow"/>, taken by the next window that opens.</summary>
+    private static Task<List<string>>? _fontSearch;
+
     private static readonly Lazy<bool> OwnGlx = new(() => X11.HasGlx(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
 
     private static class X11
@@ -166,8 +180,9 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         if (WhyNoWindow() is { } reason)
             throw reason == NoDisplayMessage ? new NoDisplayException() : new MissingLibraryException(reason);
         foreach (var warning in SystemLibraries.ForThisProcess.Warnings) Debug.LogWarning(warning);
-        // The font search asks fontconfig in a child process: it runs while the window opens.
-        var fontCandidates = Task.Run(() => FontLocator.Candidates());
+        // The font search asks fontconfig in a child process: it runs while the window opens, or
+        // has run already when the window was prepared.
+        var fontCandidates = Interlocked.Exchange(ref _fontSearch, null) ?? Task.Run(() => FontLocator.Candidates());
         RaylibTrace.Install();
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);

@@ -11,7 +11,52 @@ public static class Program
     public const int Success = 0;
     public const int Failure = 1;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        if (MayOpenWindow(args)) _ahead = new WindowAhead();
+        try
+        {
+            return Run(args, Console.Out, Console.Error);
+        }
+        finally
+        {
+            // A run that ends before its window (a mistake in the arguments) lets the check finish
+            // first, so the process does not exit while a thread is loading the graphics driver.
+            _ahead?.Settle();
+        }
+    }
+
+    /// <summary>The work for a window started by <see cref="Main"/> ahead of the command line; null when not started.</summary>
+    private static WindowAhead? _ahead;
+
+    /// <summary>
+    /// What a run in a window needs that depends neither on the command line nor on the window,
+    /// started on worker threads before the command line is read: whether a window can open
+    /// (system libraries, display, OpenGL driver; loading the driver is most of the wait before
+    /// the window) and the letters of the language files for the font. Nothing here writes the
+    /// log, whose folder the command line may still change.
+    /// </summary>
+    private sealed class WindowAhead
+    {
+        public readonly Task<string?> WindowCheck = Task.Run(RaylibPlatform.PrepareWindow);
+        public readonly Task Glyphs = Task.Run(AddLanguageGlyphs);
+
+        public void Settle()
+        {
+            try { Task.WaitAll(WindowCheck, Glyphs); }
+            catch (AggregateException) { /* the run has ended; it reported what it had to */ }
+        }
+    }
+
+    /// <summary>False for command lines that plainly open no window (headless, the gallery, help and
+    /// version). A wrong guess costs only time: the work started for the window is done again or not used.</summary>
+    internal static bool MayOpenWindow(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+            if (a is "--headless" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("--gallery", StringComparison.Ordinal))
+                return false;
+        return true;
+    }
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -55,25 +100,27 @@ public static class Program
 
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
-        // Whether a window can open (system libraries, display, OpenGL driver) is found out while
-        // the scenes are registered: loading the driver is most of the wait before the window.
-        var windowCheck = Task.Run(RaylibPlatform.WhyNoWindow);
+        var ahead = _ahead ?? new WindowAhead();
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
+        // The settings are read here, before the work below starts on other threads and reads them too.
+        var size = options.Size ?? WindowHost.StoredSize();
+        // The sound effects are made beside the window's opening, and the first pictures are painted
+        // and the first scene's code compiled (see PaintAhead).
+        var sounds = Task.Run(Audio.SoundPlayer.Prepare);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
         BootScenes.PaintAhead(options.Scene);
-        var size = options.Size ?? WindowHost.StoredSize();
-        if (windowCheck.GetAwaiter().GetResult() is { } reason)
+        if (ahead.WindowCheck.GetAwaiter().GetResult() is { } reason)
         {
             error.WriteLine($"{CommandLine.ProgramName}: {reason}");
             return Failure;
         }
-        AddLanguageGlyphs();
+        ahead.Glyphs.GetAwaiter().GetResult();
         using var host = new WindowHost(
             new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen },
             rememberSize: options.Size == null);
         if (options.Uncapped) host.Platform.FrameCap = 0;
-        Audio.SoundPlayer.Prepare();
+        sounds.GetAwaiter().GetResult();
         Audio.SoundPlayer.PlayButtonClicks();
         ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);

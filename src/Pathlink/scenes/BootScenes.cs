@@ -36,8 +36,8 @@ public static class BootScenes
         CompileAhead();
     }
 
-    /// <summary>Namespaces of the game whose code the first screen does not run (a bot, hints, statistics, extras).</summary>
-    private static readonly string[] LaterNamespaces = ["Pathlink.Bot", "Pathlink.Hints", "Pathlink.Stats", "Pathlink.Extras"];
+    /// <summary>Namespaces of the game whose code the first screen does not run (a bot, hints).</summary>
+    private static readonly string[] LaterNamespaces = ["Pathlink.Bot", "Pathlink.Hints"];
 
     private const int CompilingThreads = 4;
 
@@ -51,7 +51,7 @@ public static class BootScenes
     {
         // The types are listed on the first thread too: reflection over three assemblies takes
         // tens of milliseconds the window's opening should not wait for.
-        var types = new Lazy<Type[]>(() => new[] { typeof(GameObject).Assembly, typeof(Engine.Raylib.WindowHost).Assembly, typeof(BootScenes).Assembly }
+        var types = new Lazy<Type[]>(() => new[] { typeof(GameObject).Assembly, typeof(Engine.Raylib.WindowHost).Assembly, typeof(Rules.Board).Assembly, typeof(BootScenes).Assembly }
             .SelectMany(a => a.GetTypes())
             .Where(t => !t.ContainsGenericParameters && !LaterNamespaces.Any(n => t.Namespace?.StartsWith(n, StringComparison.Ordinal) == true))
             .ToArray());
