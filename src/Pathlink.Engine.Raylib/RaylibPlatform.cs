@@ -81,7 +81,13 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         // Both run beside the checks; the window takes their results once it is open.
         Task.Run(GlfwEvents.Prepare);
         _fontSearch ??= Task.Run(() => FontLocator.Candidates());
-        return WhyNoWindow();
+        // The driver check, the long one (it loads the OpenGL driver), starts at once beside the
+        // library and display checks; each copes with a missing library on its own. It is waited
+        // for even when an earlier check fails, so the driver is never left loading.
+        var driver = Task.Run(() => OwnGlx.Value);
+        var reason = WhyNoWindow();
+        driver.Wait();
+        return reason;
     }
 
     /// <summary>The font search started by <see cref="PrepareWindow"/>, taken by the next window that opens.</summary>
