@@ -44,12 +44,13 @@ public static class BootScenes
     /// <summary>
     /// Compiles the engine's, the window's and the first scenes' methods on a few background
     /// threads while the window opens, so the first frame does not wait for the JIT method by
-    /// method. Generic code is left to compile on first use; a method that cannot be compiled
-    /// ahead is simply compiled when it is first called, as it would be anyway.
+    /// method (where the build compiled the assemblies ahead of time, this mostly loads their types
+    /// and binds that code). Generic code is left to compile on first use; a method that cannot be
+    /// compiled ahead is simply compiled when it is first called, as it would be anyway.
     /// </summary>
     private static void CompileAhead()
     {
-        // The types are listed on the first thread too: reflection over three assemblies takes
+        // The types are listed on the first thread too: reflection over four assemblies takes
         // tens of milliseconds the window's opening should not wait for.
         var types = new Lazy<Type[]>(() => new[] { typeof(GameObject).Assembly, typeof(Engine.Raylib.WindowHost).Assembly, typeof(Rules.Board).Assembly, typeof(BootScenes).Assembly }
             .SelectMany(a => a.GetTypes())
