@@ -6,6 +6,8 @@ public sealed class Texture2D : GpuResource
     private readonly Lock _gate = new();
     private byte[]? _pixels;
     private Func<byte[]>? _source;
+    private CompressedPicture? _blocks;
+    private int _blocksVersion;
 
     public int width { get; }
     public int height { get; }
@@ -13,6 +15,10 @@ public sealed class Texture2D : GpuResource
     public bool bilinear { get; set; } = true;
     /// <summary>Build mipmaps on upload, for textures seen much smaller than their size.</summary>
     public bool mipmaps { get; set; } = true;
+    /// <summary>Stored block-compressed on the GPU where it can be: a quarter to an eighth of the
+    /// memory, at a slight loss of detail that suits paintings (card faces, the sky) better than
+    /// sharp interface art.</summary>
+    public bool compressed { get; set; }
 
     public Texture2D(int width, int height, byte[]? pixels = null, string name = "")
     {
@@ -53,6 +59,40 @@ public sealed class Texture2D : GpuResource
         }
     }
 
+    /// <summary>
+    /// The picture block-compressed for the GPU (with its mipmaps when <see cref="mipmaps"/> and
+    /// <see cref="bilinear"/>), made on the first call after a change. Painting threads call
+    /// <see cref="PrepareCompressed"/> so that the render thread finds it made.
+    /// </summary>
+    internal CompressedPicture CompressedBlocks
+    {
+        get
+        {
+            var pictureNow = pixels;
+            lock (_gate)
+            {
+                if (_blocks != null && _blocksVersion == Version) return _blocks;
+                int version = Version;
+                _blocks = BlockCompression.CompressChain(pictureNow, width, height, mipmaps && bilinear);
+                _blocksVersion = version;
+                return _blocks;
+            }
+        }
+    }
+
+    /// <summary>Makes the compressed copy now, on the calling thread, for a texture marked
+    /// <see cref="compressed"/>; the backend uploads it later without compressing on its own thread.</summary>
+    public void PrepareCompressed()
+    {
+        if (compressed) _ = CompressedBlocks;
+    }
+
+    /// <summary>Frees the compressed copy (the backend does it once it has uploaded it).</summary>
+    internal void DropCompressed()
+    {
+        lock (_gate) _blocks = null;
+    }
+
     /// <summary>Whether the pixels can be dropped and made again from a source.</summary>
     public bool CanDropPixels
     {
@@ -73,6 +113,7 @@ public sealed class Texture2D : GpuResource
         {
             if (_source == null || _pixels == null) return false;
             _pixels = null;
+            _blocks = null;
             return true;
         }
     }
@@ -89,7 +130,11 @@ public sealed class Texture2D : GpuResource
     public void SetPixel(int x, int y, Color c)
     {
         var p = pixels;
-        lock (_gate) _source = null;
+        lock (_gate)
+        {
+            _source = null;
+            _blocks = null;
+        }
         int i = (y * width + x) * 4;
         p[i] = ToByte(c.r); p[i + 1] = ToByte(c.g); p[i + 2] = ToByte(c.b); p[i + 3] = ToByte(c.a);
     }
