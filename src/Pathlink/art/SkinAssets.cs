@@ -38,7 +38,14 @@ public sealed class SkinAssets
         }
         Back = new(() => Draw(p => p.PaintBack(), "back", compressed: true));
         BackSprite = new(() => Sprite.Create(Back.Value, Back.Value.height / CardGeometry.Length));
-        Sky = new(() => Draw(p => p.PaintSky(), "SkyBox", compressed: true));
+        // The sky's smooth gradients would show the steps of block compression; it fills the
+        // window, never drawn much smaller than its size, so it needs no mipmaps.
+        Sky = new(() =>
+        {
+            var sky = Draw(p => p.PaintSky(), "SkyBox");
+            sky.mipmaps = false;
+            return sky;
+        });
         SkyBox = new(() => new Material("SkyBox", Color.White, Sky.Value) { unlit = true });
         Body = new(() => new Material(BodyMaterialName, ToColor(painter.BodyColor)));
         TranspBody = new(() => new Material(BodyMaterialName, ToColor(painter.BodyColor).WithAlpha(0.4f)) { transparent = true });
@@ -116,8 +123,8 @@ public sealed class SkinAssets
     /// <summary>Whether the face picture of a card type was drawn already (for tests of the lazy drawing).</summary>
     public bool FaceDrawn(int id) => _faces[id].IsValueCreated;
 
-    /// <param name="compressed">Kept block-compressed on the GPU: the large paintings (faces, back, sky),
-    /// which are most of the texture memory of a game.</param>
+    /// <param name="compressed">Kept block-compressed on the GPU: the card faces and back, which are
+    /// most of the texture memory of a game and whose detail hides the compression.</param>
     private Texture2D Draw(Func<SkinPainter, SKBitmap> paint, string what, bool compressed = false)
     {
         var first = Paint(paint);
