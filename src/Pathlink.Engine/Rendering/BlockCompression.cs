@@ -28,23 +28,29 @@ public static unsafe class BlockCompression
     public static CompressedPicture CompressChain(byte[] rgba, int width, int height, bool mipmaps)
     {
         int levels = 1;
-        byte[] chain = mipmaps ? MipChain.Build(rgba, width, height, out levels) : rgba;
+        if (mipmaps) MipChain.Size(width, height, out levels);
         bool alpha = !IsOpaque(rgba.AsSpan(0, width * height * 4));
         long size = 0;
         for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             size += LevelSize(w, h, alpha);
         var data = new byte[size];
-        long from = 0, to = 0;
-        fixed (byte* src = chain)
-        fixed (byte* dst = data)
-            for (int level = 0, w = width, h = height; level < levels; level++)
-            {
-                CompressRows(src + from, w, h, alpha, dst + to, 0, (h + 3) / 4);
-                from += (long)w * h * 4;
-                to += LevelSize(w, h, alpha);
-                w = Math.Max(1, w / 2);
-                h = Math.Max(1, h / 2);
-            }
+        // Each halving is made from the one before into one of two buffers a quarter of the
+        // picture's size, compressed, and left behind: the chain is never held whole.
+        int quarter = Math.Max(1, width / 2) * Math.Max(1, height / 2) * 4;
+        byte[] current = rgba, next = levels > 1 ? new byte[quarter] : [], spare = levels > 2 ? new byte[quarter] : [];
+        long to = 0;
+        for (int level = 0, w = width, h = height; level < levels; level++)
+        {
+            fixed (byte* src = current)
+            fixed (byte* dst = data)
+                CompressRows(src, w, h, alpha, dst + to, 0, (h + 3) / 4);
+            to += LevelSize(w, h, alpha);
+            if (level + 1 == levels) break;
+            MipChain.Halve(current.AsSpan(0, w * h * 4), w, h, next);
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            (current, next) = (next, current == rgba ? spare : current);
+        }
         return new CompressedPicture(width, height, levels, alpha, data);
     }
 

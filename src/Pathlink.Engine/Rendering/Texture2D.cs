@@ -68,23 +68,35 @@ public sealed class Texture2D : GpuResource
     {
         get
         {
-            var pictureNow = pixels;
+            lock (_gate)
+                if (_blocks != null && _blocksVersion == Version) return _blocks;
+            int version = Version;
+            var made = BlockCompression.CompressChain(pixels, width, height, mipmaps && bilinear);
             lock (_gate)
             {
-                if (_blocks != null && _blocksVersion == Version) return _blocks;
-                int version = Version;
-                _blocks = BlockCompression.CompressChain(pictureNow, width, height, mipmaps && bilinear);
+                _blocks = made;
                 _blocksVersion = version;
-                return _blocks;
             }
+            return made;
         }
     }
 
     /// <summary>Makes the compressed copy now, on the calling thread, for a texture marked
-    /// <see cref="compressed"/>; the backend uploads it later without compressing on its own thread.</summary>
+    /// <see cref="compressed"/>; the backend uploads it later without compressing on its own thread.
+    /// The pixels of a picture that can be made again are dropped then: the copy is a quarter of
+    /// their size or less, and is all the upload needs.</summary>
     public void PrepareCompressed()
     {
-        if (compressed) _ = CompressedBlocks;
+        if (!compressed) return;
+        _ = CompressedBlocks;
+        lock (_gate)
+            if (_source != null) _pixels = null;
+    }
+
+    /// <summary>Whether the compressed copy is held now.</summary>
+    internal bool HoldsCompressed
+    {
+        get { lock (_gate) return _blocks != null; }
     }
 
     /// <summary>Frees the compressed copy (the backend does it once it has uploaded it).</summary>
@@ -105,13 +117,14 @@ public sealed class Texture2D : GpuResource
         get { lock (_gate) return _pixels != null; }
     }
 
-    /// <summary>Frees the pixel buffer of a texture that has a source (the backend does it after its
-    /// upload); nothing happens to one without. Returns whether the buffer was dropped.</summary>
+    /// <summary>Frees the pixel buffer and the compressed copy of a texture that has a source (the
+    /// backend does it after its upload); nothing happens to one without. Returns whether anything
+    /// was dropped.</summary>
     public bool DropPixels()
     {
         lock (_gate)
         {
-            if (_source == null || _pixels == null) return false;
+            if (_source == null || (_pixels == null && _blocks == null)) return false;
             _pixels = null;
             _blocks = null;
             return true;

@@ -62,6 +62,28 @@ public sealed class BlockCompressionTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(30, 13)]
+    [InlineData(64, 16)]
+    [InlineData(2, 1)]
+    public void AChainIsEveryLevelOfTheMipmapChainCompressed(int width, int height)
+    {
+        var rgba = Make("gradient", width, height);
+        var chain = MipChain.Build(rgba, width, height, out int levels);
+        var expected = new List<byte>();
+        long from = 0;
+        for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            var blocks = new byte[BlockCompression.LevelSize(w, h, false)];
+            BlockCompression.Compress(chain.AsSpan((int)from), w, h, false, blocks);
+            expected.AddRange(blocks);
+            from += w * h * 4;
+        }
+        var packed = BlockCompression.CompressChain(rgba, width, height, mipmaps: true);
+        Assert.Equal((levels, false), (packed.Levels, packed.Alpha));
+        Assert.Equal(expected, packed.Data);
+    }
+
     [WindowFact]
     public void ACompressedPictureDrawsLikeThePictureAtEverySize()
     {
