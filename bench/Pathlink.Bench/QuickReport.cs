@@ -39,10 +39,36 @@ public static class QuickReport
             output.WriteLine(Line("recount", size, fast, reference));
         }
         GC.KeepAlive(sink);
+        WriteTextureLine(output);
         WriteSolverLine(output);
         StartupReport.Run(output);
         GameFrameScene.Report(output);
         return 0;
+    }
+
+    /// <summary>
+    /// One card face of every skin with its mipmaps, block-compressed on one thread as its first
+    /// upload does it (shared out between threads there): the time, and the memory it then takes.
+    /// </summary>
+    private static void WriteTextureLine(TextWriter output)
+    {
+        var faces = Pathlink.Art.SkinPainter.All.Select(p =>
+        {
+            using var bitmap = p.PaintFace([0, 2, 4]);
+            return (bitmap.Width, bitmap.Height, Pixels: Pathlink.Art.SkiaTextures.ToTexture(bitmap, "").pixels);
+        }).ToArray();
+        var (w, h, _) = faces[0];
+        long plain = Pathlink.Engine.MipChain.Size(w, h, out _);
+        long packed = 0;
+        double best = double.MaxValue;
+        for (int round = 0; round < 20; round++)
+        {
+            var watch = Stopwatch.StartNew();
+            packed = faces.Sum(f => (long)Pathlink.Engine.BlockCompression.CompressChain(f.Pixels, f.Width, f.Height, mipmaps: true).Data.Length) / faces.Length;
+            best = Math.Min(best, watch.Elapsed.TotalMilliseconds / faces.Length);
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"textures: card face {w}x{h} with mipmaps compressed in {best:F1} ms on one thread, {plain / 1024} KB -> {packed / 1024} KB"));
     }
 
     /// <summary>The solver on 200 fresh one-hand shuffles, 1 s each, run across the cores at once (about 15 s on 15 cores).</summary>

@@ -36,11 +36,13 @@ public static partial class StartupReport
             bare.Add(bareFirst);
             bareMemory.Add(bareResident);
         }
+        var wholeGame = new List<double>();
+        for (int i = 0; i < Runs; i++) wholeGame.Add(RunWholeGame());
         double g = Median(game), b = Median(bare);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"start: first frame {g:F0} ms, bare window {b:F0} ms, ratio {g / b:F1}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"memory: title screen {Median(gameMemory):F0} MB resident, bare window {Median(bareMemory):F0} MB"));
+            $"memory: title screen {Median(gameMemory):F0} MB resident, a whole game on screen {Median(wholeGame):F0} MB, bare window {Median(bareMemory):F0} MB"));
     }
 
     /// <summary>The game on its title screen for a second, in a fresh data folder; its log has the figures.</summary>
@@ -52,6 +54,26 @@ public static partial class StartupReport
             Start(typeof(Pathlink.Program).Assembly.Location, ["--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir]);
             var log = File.ReadAllText(Path.Combine(dir, "pathlink.log"));
             return (Number(FirstFrameLine().Match(log)), Number(MemoryLine().Match(log)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>
+    /// A game played to its end: the bot plays the shuffle of seed 1 without a window until its
+    /// 44th card ends it (the save is left at the end panel), then the game is continued in the
+    /// window, the whole board on screen, for two seconds.
+    /// </summary>
+    private static double RunWholeGame()
+    {
+        var dir = Directory.CreateTempSubdirectory("pathlink-bench-game-").FullName;
+        try
+        {
+            var program = typeof(Pathlink.Program).Assembly.Location;
+            Start(program, ["--headless", "--scene", "GameScene", "--seed", "1", "--autoplay", "--frames", "800", "--data-dir", dir]);
+            if (!File.Exists(Path.Combine(dir, "save.dat"))) throw new InvalidOperationException("the bot's game left no save");
+            File.Delete(Path.Combine(dir, "pathlink.log"));
+            Start(program, ["--scene", "GameScene", "--continue", "--size", "1280x720", "--frames", "120", "--data-dir", dir]);
+            return Number(MemoryLine().Match(File.ReadAllText(Path.Combine(dir, "pathlink.log"))));
         }
         finally { Directory.Delete(dir, true); }
     }

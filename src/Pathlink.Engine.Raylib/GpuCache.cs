@@ -29,6 +29,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
+    /// <summary>Textures held block-compressed.</summary>
+    public int CompressedTextureCount => _textures.Values.Count(e => e.value.Format >= PixelFormat.CompressedDxt1Rgb);
     /// <summary>Meshes and textures uploaded so far, new or changed.</summary>
     public int Uploads { get; private set; }
 
@@ -159,6 +161,23 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         bool mipmapped = source.bilinear && source.mipmaps;
         RlTexture texture;
+        if (source.compressed && CompressedTextures.Supported)
+        {
+            // Made ahead by the thread that painted it, as a rule; the copy is only for the upload.
+            var blocks = source.CompressedBlocks;
+            source.DropCompressed();
+            bool uploaded;
+            fixed (byte* data = blocks.Data)
+                uploaded = CompressedTextures.TryUpload(data, blocks.Width, blocks.Height, blocks.Levels, blocks.Alpha, out texture);
+            if (uploaded) return Configure(texture, source, mipmapped);
+        }
+        texture = UploadPlain(source, mipmapped);
+        return Configure(texture, source, mipmapped);
+    }
+
+    private static RlTexture UploadPlain(Texture2D source, bool mipmapped)
+    {
+        RlTexture texture;
         var data = source.pixels;
         fixed (byte* pixels = data)
         {
@@ -173,15 +192,13 @@ internal sealed unsafe class GpuCache : IDisposable
             if (!mipmapped) texture = LoadTextureFromImage(image);
             else
             {
-                // The smaller pictures are made here rather than by the GPU: a software renderer
-                // builds a shader for each texture shape it makes them for, which costs far more
-                // than the few milliseconds of averaging. The chain lives outside the managed heap,
-                // so it is gone as soon as it is uploaded.
-                long size = MipmapChainSize(source.width, source.height, out int levels);
+                // The smaller pictures are made here rather than by the GPU (see MipChain). The
+                // chain lives outside the managed heap, so it is gone as soon as it is uploaded.
+                long size = MipChain.Size(source.width, source.height, out int levels);
                 byte* chain = (byte*)NativeMemory.Alloc((nuint)size);
                 try
                 {
-                    MipmapChain(new ReadOnlySpan<byte>(pixels, source.width * source.height * 4), source.width, source.height,
+                    MipChain.Build(new ReadOnlySpan<byte>(pixels, source.width * source.height * 4), source.width, source.height,
                         new Span<byte>(chain, checked((int)size)));
                     image.Data = chain;
                     image.Mipmaps = levels;
@@ -190,6 +207,11 @@ internal sealed unsafe class GpuCache : IDisposable
                 finally { NativeMemory.Free(chain); }
             }
         }
+        return texture;
+    }
+
+    private static RlTexture Configure(RlTexture texture, Texture2D source, bool mipmapped)
+    {
         var filter = TextureFilter.Point;
         if (source.bilinear) filter = mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear;
         SetTextureFilter(texture, filter);
@@ -197,60 +219,6 @@ internal sealed unsafe class GpuCache : IDisposable
         // opposite edge from bleeding in under bilinear filtering.
         SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
-    }
-
-    /// <summary>Bytes of an RGBA picture with all its halvings down to one pixel, and how many levels that is.</summary>
-    internal static long MipmapChainSize(int width, int height, out int levels)
-    {
-        levels = 1;
-        long total = (long)width * height * 4;
-        for (int w = width, h = height; w > 1 || h > 1; levels++)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-            total += (long)w * h * 4;
-        }
-        return total;
-    }
-
-    /// <summary>Writes the RGBA picture followed by its halvings down to one pixel into
-    /// <paramref name="chain"/> (<see cref="MipmapChainSize"/> bytes), each level the average of
-    /// 2 x 2 pixels of the one above (an odd last row or column is left out, as the GPU's own box
-    /// filter does), laid one after another as the GPU takes them.</summary>
-    internal static void MipmapChain(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain)
-    {
-        MipmapChainSize(width, height, out int levels);
-        pixels[..(width * height * 4)].CopyTo(chain);
-        int from = 0, to = width * height * 4, sw = width, sh = height;
-        for (int level = 1; level < levels; level++)
-        {
-            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            for (int y = 0; y < dh; y++)
-            {
-                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                    int a = from + (y0 * sw + x0) * 4, b = from + (y0 * sw + x1) * 4;
-                    int c = from + (y1 * sw + x0) * 4, d = from + (y1 * sw + x1) * 4;
-                    int o = to + (y * dw + x) * 4;
-                    for (int k = 0; k < 4; k++)
-                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
-                }
-            }
-            from = to;
-            to += dw * dh * 4;
-            sw = dw;
-            sh = dh;
-        }
-    }
-
-    /// <summary>The mipmap chain as a new array, for tests.</summary>
-    internal static byte[] MipmapChain(byte[] pixels, int width, int height, out int levels)
-    {
-        var chain = new byte[MipmapChainSize(width, height, out levels)];
-        MipmapChain(pixels, width, height, chain);
-        return chain;
     }
 
     public static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));

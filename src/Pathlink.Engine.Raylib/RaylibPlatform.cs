@@ -263,6 +263,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
 
     internal int UploadedMeshes => _renderer.Cache.MeshCount;
     internal int UploadedTextures => _renderer.Cache.TextureCount;
+    internal int CompressedTextures => _renderer.Cache.CompressedTextureCount;
     internal int Uploads => _renderer.Cache.Uploads;
     /// <summary>Frees now the copies whose owners were collected (the frame loop does it every <see cref="SweepInterval"/> frames).</summary>
     internal void SweepCollected() => _renderer.Cache.SweepCollected();

@@ -139,7 +139,11 @@ public sealed class WindowHost : IDisposable
                 PlayerPrefs.SetInt(HeightKey, size.height);
             }
             var (resident, peak) = ProcessMemory.Read();
-            if (peak > 0) Debug.Log($"memory: {resident >> 20} MB resident, {peak >> 20} MB at most");
+            if (peak > 0)
+            {
+                var heap = GC.GetGCMemoryInfo();
+                Debug.Log($"memory: {resident >> 20} MB resident, {peak >> 20} MB at most; managed heap {heap.HeapSizeBytes >> 20} MB of {heap.TotalCommittedBytes >> 20} MB committed");
+            }
             Loop.Shutdown();
         }
         finally

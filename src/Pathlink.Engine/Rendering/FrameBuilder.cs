@@ -47,11 +47,11 @@ internal sealed class FrameBuilder : IEngineModule
             frame.lightColor = Color.Black;
         }
 
-        if (view is CameraView v) CollectWorld(frame, v);
+        if (view is CameraView v) CollectWorld(frame, v, new ViewVolume(v, frame.width, frame.height));
         UiSystem.Draw(frame.ui);
     }
 
-    private void CollectWorld(RenderFrame frame, CameraView view)
+    private void CollectWorld(RenderFrame frame, CameraView view, in ViewVolume volume)
     {
         var (right, up, forward) = view.Basis();
         _translucent.Clear();
@@ -64,13 +64,14 @@ internal sealed class FrameBuilder : IEngineModule
             if (mesh == null) continue;
             var world = r.transform.localToWorldMatrix;
             foreach (var m in r.MaterialSlots)
-                if (m != null) Add(frame, new DrawItem(mesh, m, world), view, forward);
+                if (m != null && volume.Shows(mesh, m, world)) Add(frame, new DrawItem(mesh, m, world), view, forward);
         }
 
         foreach (var s in SpriteRenderer.All)
         {
             if (!s.isActiveAndEnabled || UiSystem.CanvasOf(s.transform) != null || !s.Prepare(out var mesh, out var material)) continue;
-            Add(frame, new DrawItem(mesh, material, s.transform.localToWorldMatrix), view, forward);
+            var world = s.transform.localToWorldMatrix;
+            if (volume.Shows(mesh, material, world)) Add(frame, new DrawItem(mesh, material, world), view, forward);
         }
 
         foreach (var p in ParticleSystem.All)
@@ -90,6 +91,59 @@ internal sealed class FrameBuilder : IEngineModule
         if (item.material.transparent || item.material.additive)
             _translucent.Add((Depth(item.world.Translation, view, forward), _translucent.Count, item));
         else frame.opaque.Add(item);
+    }
+
+    /// <summary>
+    /// What the camera can see, to leave out of the frame what would not be drawn anyway: meshes
+    /// wholly outside the view, and flat single-sided ones seen from behind (the GPU would cull all
+    /// their triangles). A draw costs even when nothing of it reaches the screen; under a software
+    /// renderer each one holds tens of kilobytes until the frame is shown.
+    /// </summary>
+    internal readonly struct ViewVolume
+    {
+        private readonly Vector3 _eye, _right, _up, _forward;
+        private readonly bool _orthographic;
+        private readonly float _near, _far, _halfWidth, _halfHeight, _tanX, _tanY, _secX, _secY;
+
+        public ViewVolume(CameraView view, int width, int height)
+        {
+            (_right, _up, _forward) = view.Basis();
+            _eye = view.position;
+            _orthographic = view.orthographic;
+            _near = view.near;
+            _far = view.far;
+            float aspect = view.viewport.width > 0 && view.viewport.height > 0 ? view.Aspect()
+                : width > 0 && height > 0 ? (float)width / height : 1f;
+            _halfHeight = view.size / 2;
+            _halfWidth = _halfHeight * aspect;
+            _tanY = MathF.Tan(view.size * MathF.PI / 360f);
+            _tanX = _tanY * aspect;
+            _secY = MathF.Sqrt(1 + _tanY * _tanY);
+            _secX = MathF.Sqrt(1 + _tanX * _tanX);
+        }
+
+        public bool Shows(Mesh mesh, Material material, in Matrix4x4 world)
+        {
+            var shape = mesh.Shape;
+            if (shape.flat && !material.doubleSided)
+            {
+                // Front faces wind counter-clockwise seen from the front, so the cross product of
+                // their edges points away from a viewer who sees them.
+                var a = Vector3.Transform(shape.a, world);
+                var n = Vector3.Cross(Vector3.Transform(shape.b, world) - a, Vector3.Transform(shape.c, world) - a);
+                float facing = _orthographic ? Vector3.Dot(n, _forward) : Vector3.Dot(n, a - _eye);
+                if (facing <= 0) return false;
+            }
+            var centre = Vector3.Transform(shape.centre, world) - _eye;
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            float r = shape.radius * scale * 1.01f + 1e-4f;
+            float x = Vector3.Dot(centre, _right), y = Vector3.Dot(centre, _up), z = Vector3.Dot(centre, _forward);
+            if (z + r < _near || z - r > _far) return false;
+            if (_orthographic) return MathF.Abs(x) - r <= _halfWidth && MathF.Abs(y) - r <= _halfHeight;
+            // Distance outside each side plane of the pyramid.
+            return (MathF.Abs(x) - z * _tanX) / _secX <= r && (MathF.Abs(y) - z * _tanY) / _secY <= r;
+        }
     }
 
     /// <summary>Distance from the camera for perspective views; depth along the view for orthographic ones.</summary>

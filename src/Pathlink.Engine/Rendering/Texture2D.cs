@@ -6,6 +6,8 @@ public sealed class Texture2D : GpuResource
     private readonly Lock _gate = new();
     private byte[]? _pixels;
     private Func<byte[]>? _source;
+    private CompressedPicture? _blocks;
+    private int _blocksVersion;
 
     public int width { get; }
     public int height { get; }
@@ -13,6 +15,10 @@ public sealed class Texture2D : GpuResource
     public bool bilinear { get; set; } = true;
     /// <summary>Build mipmaps on upload, for textures seen much smaller than their size.</summary>
     public bool mipmaps { get; set; } = true;
+    /// <summary>Stored block-compressed on the GPU where it can be: a quarter to an eighth of the
+    /// memory, at a slight loss of detail that suits paintings (card faces, the sky) better than
+    /// sharp interface art.</summary>
+    public bool compressed { get; set; }
 
     public Texture2D(int width, int height, byte[]? pixels = null, string name = "")
     {
@@ -53,6 +59,52 @@ public sealed class Texture2D : GpuResource
         }
     }
 
+    /// <summary>
+    /// The picture block-compressed for the GPU (with its mipmaps when <see cref="mipmaps"/> and
+    /// <see cref="bilinear"/>), made on the first call after a change. Painting threads call
+    /// <see cref="PrepareCompressed"/> so that the render thread finds it made.
+    /// </summary>
+    internal CompressedPicture CompressedBlocks
+    {
+        get
+        {
+            lock (_gate)
+                if (_blocks != null && _blocksVersion == Version) return _blocks;
+            int version = Version;
+            var made = BlockCompression.CompressChain(pixels, width, height, mipmaps && bilinear);
+            lock (_gate)
+            {
+                _blocks = made;
+                _blocksVersion = version;
+            }
+            return made;
+        }
+    }
+
+    /// <summary>Makes the compressed copy now, on the calling thread, for a texture marked
+    /// <see cref="compressed"/>; the backend uploads it later without compressing on its own thread.
+    /// The pixels of a picture that can be made again are dropped then: the copy is a quarter of
+    /// their size or less, and is all the upload needs.</summary>
+    public void PrepareCompressed()
+    {
+        if (!compressed) return;
+        _ = CompressedBlocks;
+        lock (_gate)
+            if (_source != null) _pixels = null;
+    }
+
+    /// <summary>Whether the compressed copy is held now.</summary>
+    internal bool HoldsCompressed
+    {
+        get { lock (_gate) return _blocks != null; }
+    }
+
+    /// <summary>Frees the compressed copy (the backend does it once it has uploaded it).</summary>
+    internal void DropCompressed()
+    {
+        lock (_gate) _blocks = null;
+    }
+
     /// <summary>Whether the pixels can be dropped and made again from a source.</summary>
     public bool CanDropPixels
     {
@@ -65,14 +117,16 @@ public sealed class Texture2D : GpuResource
         get { lock (_gate) return _pixels != null; }
     }
 
-    /// <summary>Frees the pixel buffer of a texture that has a source (the backend does it after its
-    /// upload); nothing happens to one without. Returns whether the buffer was dropped.</summary>
+    /// <summary>Frees the pixel buffer and the compressed copy of a texture that has a source (the
+    /// backend does it after its upload); nothing happens to one without. Returns whether anything
+    /// was dropped.</summary>
     public bool DropPixels()
     {
         lock (_gate)
         {
-            if (_source == null || _pixels == null) return false;
+            if (_source == null || (_pixels == null && _blocks == null)) return false;
             _pixels = null;
+            _blocks = null;
             return true;
         }
     }
@@ -89,7 +143,11 @@ public sealed class Texture2D : GpuResource
     public void SetPixel(int x, int y, Color c)
     {
         var p = pixels;
-        lock (_gate) _source = null;
+        lock (_gate)
+        {
+            _source = null;
+            _blocks = null;
+        }
         int i = (y * width + x) * 4;
         p[i] = ToByte(c.r); p[i + 1] = ToByte(c.g); p[i + 2] = ToByte(c.b); p[i + 3] = ToByte(c.a);
     }

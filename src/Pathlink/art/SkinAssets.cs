@@ -32,13 +32,20 @@ public sealed class SkinAssets
         for (var i = 0; i < n; i++)
         {
             var id = i;
-            _faces[i] = new(() => Draw(p => p.PaintFace(Const.CardType[id].Exits), "Icons/" + Digits(id)));
+            _faces[i] = new(() => Draw(p => p.PaintFace(Const.CardType[id].Exits), "Icons/" + Digits(id), compressed: true));
             _faceSprites[i] = new(() => FaceSprite(_faces[id].Value));
             _models[i] = new(() => CardPrefab(Folder + Const.CardType[id].Model, () => _faceSprites[id].Value));
         }
-        Back = new(() => Draw(p => p.PaintBack(), "back"));
+        Back = new(() => Draw(p => p.PaintBack(), "back", compressed: true));
         BackSprite = new(() => Sprite.Create(Back.Value, Back.Value.height / CardGeometry.Length));
-        Sky = new(() => Draw(p => p.PaintSky(), "SkyBox"));
+        // The sky's smooth gradients would show the steps of block compression; it fills the
+        // window, never drawn much smaller than its size, so it needs no mipmaps.
+        Sky = new(() =>
+        {
+            var sky = Draw(p => p.PaintSky(), "SkyBox");
+            sky.mipmaps = false;
+            return sky;
+        });
         SkyBox = new(() => new Material("SkyBox", Color.White, Sky.Value) { unlit = true });
         Body = new(() => new Material(BodyMaterialName, ToColor(painter.BodyColor)));
         TranspBody = new(() => new Material(BodyMaterialName, ToColor(painter.BodyColor).WithAlpha(0.4f)) { transparent = true });
@@ -116,11 +123,19 @@ public sealed class SkinAssets
     /// <summary>Whether the face picture of a card type was drawn already (for tests of the lazy drawing).</summary>
     public bool FaceDrawn(int id) => _faces[id].IsValueCreated;
 
-    private Texture2D Draw(Func<SkinPainter, SKBitmap> paint, string what)
+    /// <param name="compressed">Kept block-compressed on the GPU: the card faces and back, which are
+    /// most of the texture memory of a game and whose detail hides the compression.</param>
+    private Texture2D Draw(Func<SkinPainter, SKBitmap> paint, string what, bool compressed = false)
     {
         var first = Paint(paint);
         // Once uploaded, the pixels are dropped and painted again only if they are needed again.
-        return new Texture2D(first.width, first.height, first.pixels, () => Paint(paint).pixels, Folder + "/" + what);
+        var texture = new Texture2D(first.width, first.height, first.pixels, () => Paint(paint).pixels, Folder + "/" + what)
+        {
+            compressed = compressed,
+        };
+        // Compressed on the thread that painted it (a worker, when painted ahead), not at the upload.
+        texture.PrepareCompressed();
+        return texture;
     }
 
     private Texture2D Paint(Func<SkinPainter, SKBitmap> paint)

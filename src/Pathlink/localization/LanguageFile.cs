@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 
 namespace Pathlink.Localization;
 
@@ -6,7 +5,7 @@ namespace Pathlink.Localization;
 /// The language file format: entries cut apart by the separator "()" + CR LF, each written as
 /// key = text with optional double quotes around both and an optional trailing ";".
 /// </summary>
-public static partial class LanguageFile
+public static class LanguageFile
 {
     public const string Separator = "()\r\n";
 
@@ -18,10 +17,20 @@ public static partial class LanguageFile
     /// ("en-US"), or "systemLanguage", the code that stands for an undetermined device language.
     /// </summary>
     public static bool IsSafeCode(string? code) =>
-        code != null && (code == "systemLanguage" || CodePattern().IsMatch(code));
+        code != null && (code == "systemLanguage" || IsLetterPair(code));
 
-    [GeneratedRegex("^[A-Za-z]{2,8}-[A-Za-z]{2,8}\\z")]
-    private static partial Regex CodePattern();
+    /// <summary>2 to 8 ASCII letters, a dash, 2 to 8 ASCII letters (checked by hand: the regular
+    /// expression engine costs the start-up a library load for this one pattern).</summary>
+    private static bool IsLetterPair(string code)
+    {
+        int dash = code.IndexOf('-');
+        return dash is >= 2 and <= 8 && code.Length - dash - 1 is >= 2 and <= 8
+            && code.AsSpan(0, dash).ContainsAnyExcept(AsciiLetters) == false
+            && code.AsSpan(dash + 1).ContainsAnyExcept(AsciiLetters) == false;
+    }
+
+    private static readonly System.Buffers.SearchValues<char> AsciiLetters =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz");
 
     /// <summary>
     /// Parses <paramref name="text"/> into the maps, in file order. A later entry with the same key

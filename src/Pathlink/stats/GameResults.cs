@@ -33,7 +33,7 @@ public static class GameResults
         var text = new System.Text.StringBuilder();
         text.Append(string.Join(',', gm.GameDesk)).Append('|').Append(gm.topCardNum).Append('|');
         foreach (var c in gm.history) text.Append(c.Id).Append(':').Append(c.Rotation).Append(':').Append(c.PosX).Append(':').Append(c.PosY).Append(';');
-        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(text.ToString()));
+        var hash = Sha256.HashData(System.Text.Encoding.ASCII.GetBytes(text.ToString()));
         return Convert.ToHexString(hash, 0, 12);
     }
 }

@@ -71,7 +71,7 @@ public sealed class BackendPartsTests
             0, 0, 0, 255,   255, 255, 255, 255,   255, 0, 0, 0,   255, 0, 0, 255,
             255, 255, 255, 255,   0, 0, 0, 255,   255, 0, 0, 0,   255, 0, 0, 255,
         ];
-        var chain = GpuCache.MipmapChain(px, 4, 2, out int levels);
+        var chain = MipChain.Build(px, 4, 2, out int levels);
         Assert.Equal(3, levels);
         Assert.Equal((4 * 2 + 2 * 1 + 1 * 1) * 4, chain.Length);
         Assert.Equal(px, chain[..32]);
@@ -80,9 +80,9 @@ public sealed class BackendPartsTests
 
         // Odd sides: 3 x 1 goes to 1 x 1 with the last column left out; 1 x 1 is its own chain.
         Assert.Equal(new byte[] { 10, 10, 10, 10, 20, 20, 20, 20, 90, 90, 90, 90, 15, 15, 15, 15 },
-            GpuCache.MipmapChain([10, 10, 10, 10, 20, 20, 20, 20, 90, 90, 90, 90], 3, 1, out levels));
+            MipChain.Build([10, 10, 10, 10, 20, 20, 20, 20, 90, 90, 90, 90], 3, 1, out levels));
         Assert.Equal(2, levels);
-        Assert.Equal(new byte[] { 1, 2, 3, 4 }, GpuCache.MipmapChain([1, 2, 3, 4], 1, 1, out levels));
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, MipChain.Build([1, 2, 3, 4], 1, 1, out levels));
         Assert.Equal(1, levels);
     }
 

@@ -71,6 +71,59 @@ public sealed class FrameBuilderTests : IDisposable
         Assert.Empty(_host.LastFrame!.opaque);
     }
 
+    public static TheoryData<string, bool, bool> Culled => new()
+    {
+        // what is placed where, perspective camera or not, whether it is drawn
+        { "front of a flat mesh", false, true },
+        { "front of a flat mesh", true, true },
+        { "back of a flat mesh", false, false },
+        { "back of a flat mesh", true, false },
+        { "back of a two-sided flat mesh", true, true },
+        { "back of a mirrored flat mesh", true, true },
+        { "back of a box", true, true },
+        { "behind the camera", true, false },
+        { "beyond the far plane", true, false },
+        { "off to the side", true, false },
+        { "off to the side", false, false },
+        { "half in view at the edge", true, true },
+        { "big box around the camera", true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Culled))]
+    public void WhatTheCameraCannotSeeIsLeftOutOfTheFrame(string placed, bool perspective, bool drawn)
+    {
+        // Camera at z = -10 looking along +Z; 60 degrees high (perspective) or 10 units (orthographic).
+        MainCamera(orthographic: !perspective).farClipPlane = 100;
+        // A triangle counter-clockwise seen from -Z: its front faces the camera.
+        var flat = new Mesh("flat") { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], triangles = [0, 1, 2] };
+        var box = new Mesh("box")
+        {
+            vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ],
+            triangles = [0, 1, 2, 0, 3, 1],
+        };
+        var material = new Material("m", Color.White) { doubleSided = placed.Contains("two-sided") };
+        var go = new GameObject(placed);
+        go.AddComponent<MeshFilter>().mesh = placed.Contains("box") ? box : flat;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        var t = go.transform;
+        if (placed.StartsWith("back")) t.rotation = Mathx.Euler(0, 180, 0);
+        if (placed.Contains("mirrored")) t.localScale = new Vector3(-1, 1, 1);
+        t.position = placed switch
+        {
+            "behind the camera" => new Vector3(0, 0, -20),
+            "beyond the far plane" => new Vector3(0, 0, 95),
+            "off to the side" => new Vector3(perspective ? 40 : 15, 0, 10),
+            // At z = 10 the view reaches about 11.5 to the side; the triangle's left edge is inside.
+            "half in view at the edge" => new Vector3(11.2f, 0, 10),
+            _ => new Vector3(0, 0, 5),
+        };
+        if (placed.StartsWith("big")) { t.position = new Vector3(0, 0, -10); t.localScale = new Vector3(30, 30, 30); }
+
+        _host.RunFrames(1);
+        Assert.Equal(drawn, _host.LastFrame!.opaque.Count == 1);
+    }
+
     [Fact]
     public void MainCameraIsTheFirstEnabledOneTagged()
     {

@@ -47,4 +47,28 @@ public sealed class TextureTests
         var e = Assert.Throws<InvalidOperationException>(() => t.pixels);
         Assert.Contains("broken", e.Message);
     }
+
+    [Fact]
+    public void TheCompressedCopyIsMadeOnceAndMadeAgainAfterAChange()
+    {
+        int made = 0;
+        var t = new Texture2D(8, 8, Filled(255, 8), () => { made++; return Filled(255, 8); }) { compressed = true };
+        t.PrepareCompressed();
+        // The copy is all an upload needs: the pixels of a painting go, and are not made again for it.
+        Assert.False(t.HoldsPixels);
+        var first = t.CompressedBlocks;
+        Assert.Same(first, t.CompressedBlocks);
+        Assert.Equal(0, made);
+        // 8 x 8 opaque: BC1 at 8 bytes a block, 4 + 1 + 1 + 1 blocks down to 1 x 1.
+        Assert.Equal((4, false, 7 * 8), (first.Levels, first.Alpha, first.Data.Length));
+
+        t.SetPixel(0, 0, new Color(1, 1, 1, 0.5f));
+        var changed = t.CompressedBlocks;
+        Assert.NotSame(first, changed);
+        Assert.True(changed.Alpha);
+
+        t.pixels[5] = 0;
+        t.MarkChanged();
+        Assert.NotSame(changed, t.CompressedBlocks);
+    }
 }

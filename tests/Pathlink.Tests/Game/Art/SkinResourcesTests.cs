@@ -130,8 +130,10 @@ public sealed class SkinResourcesTests : IDisposable
         // A face dropped once a scene settles is painted again to the same pixels.
         var pixels = (byte[])three.pixels.Clone();
         skin.DropUndrawnFaces();
-        Assert.False(three.HoldsPixels);
-        Assert.True(skin.Back.Value.HoldsPixels);
+        Assert.False(three.HoldsPixels || three.HoldsCompressed);
+        // The back was compressed where it was painted: it keeps that copy, not its pixels.
+        Assert.True(skin.Back.Value.HoldsCompressed);
+        Assert.False(skin.Back.Value.HoldsPixels);
         Assert.Equal(pixels, three.pixels);
     }
 }

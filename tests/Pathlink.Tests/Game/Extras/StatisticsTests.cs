@@ -135,4 +135,20 @@ public sealed class StatisticsTests : IDisposable
         Assert.Empty(data.daily);
         Assert.All(data.byHands, s => Assert.Equal(0, s.played));
     }
+
+    [Theory]
+    // Empty, one block, the lengths either side of the padding boundaries, several blocks.
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(55)]
+    [InlineData(56)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(300)]
+    public void FingerprintsHashLikeTheSystemsSha256(int length)
+    {
+        var data = Enumerable.Range(0, length).Select(i => (byte)(i * 37 + 11)).ToArray();
+        Assert.Equal(System.Security.Cryptography.SHA256.HashData(data), Sha256.HashData(data));
+    }
 }

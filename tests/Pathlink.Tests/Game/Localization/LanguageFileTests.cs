@@ -88,6 +88,10 @@ public class LanguageFileTests
     [InlineData("en-US/../../x", false)]
     [InlineData("en-US\n", false)]
     [InlineData("en", false)]
+    [InlineData("en-US-x", false)]
+    [InlineData("ée-US", false)]
+    [InlineData("abcdefghi-US", false)]
+    [InlineData("abcdefgh-ABCDEFGH", true)]
     [InlineData("", false)]
     [InlineData(null, false)]
     public void OnlyLanguageCodesAreSafeInAResourcePath(string? code, bool safe) =>
