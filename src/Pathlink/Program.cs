@@ -49,8 +49,8 @@ public static class Program
     }
 
     /// <summary>False for command lines that plainly open no window (headless, the gallery, help and
-    /// version). A wrong guess costs only time: the work started for the window is done again or not used.</summary>
-    internal static bool MayOpenWindow(IReadOnlyList<string> args)
+    /// version). A wrong guess costs only time: the work for the window is then started later, or not used.</summary>
+    private static bool MayOpenWindow(IReadOnlyList<string> args)
     {
         foreach (var a in args)
             if (a is "--headless" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("--gallery", StringComparison.Ordinal))
@@ -105,10 +105,10 @@ public static class Program
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
         // The settings are read here, before the work below starts on other threads and reads them too.
         var size = options.Size ?? WindowHost.StoredSize();
+        if (!RegisterScenes(options, error)) return CommandLine.Usage;
         // The sound effects are made beside the window's opening, and the first pictures are painted
         // and the first scene's code compiled (see PaintAhead).
         var sounds = Task.Run(Audio.SoundPlayer.Prepare);
-        if (!RegisterScenes(options, error)) return CommandLine.Usage;
         BootScenes.PaintAhead(options.Scene);
         if (ahead.WindowCheck.GetAwaiter().GetResult() is { } reason)
         {
