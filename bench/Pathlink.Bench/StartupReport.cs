@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Text.RegularExpressions;
 using Pathlink.Engine.Raylib;
 
@@ -51,7 +52,7 @@ public static partial class StartupReport
         var dir = Directory.CreateTempSubdirectory("pathlink-bench-start-").FullName;
         try
         {
-            Start(typeof(Pathlink.Program).Assembly.Location, ["--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir]);
+            Start(GameProgram(), ["--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir]);
             var log = File.ReadAllText(Path.Combine(dir, "pathlink.log"));
             return (Number(FirstFrameLine().Match(log)), Number(MemoryLine().Match(log)));
         }
@@ -68,7 +69,7 @@ public static partial class StartupReport
         var dir = Directory.CreateTempSubdirectory("pathlink-bench-game-").FullName;
         try
         {
-            var program = typeof(Pathlink.Program).Assembly.Location;
+            var program = GameProgram();
             Start(program, ["--headless", "--scene", "GameScene", "--seed", "1", "--autoplay", "--frames", "800", "--data-dir", dir]);
             if (!File.Exists(Path.Combine(dir, "save.dat"))) throw new InvalidOperationException("the bot's game left no save");
             File.Delete(Path.Combine(dir, "pathlink.log"));
@@ -84,6 +85,15 @@ public static partial class StartupReport
         var match = BareLine().Match(output);
         if (!match.Success) throw new InvalidOperationException($"the bare window said: {output}");
         return (double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The game as its own build made it (see the project file); the copy beside the
+    /// benchmark when that output is not there.</summary>
+    private static string GameProgram()
+    {
+        var built = typeof(StartupReport).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "GameBuild")?.Value;
+        return built != null && File.Exists(built) ? Path.GetFullPath(built) : typeof(Pathlink.Program).Assembly.Location;
     }
 
     private static string Start(string assembly, IEnumerable<string> args)
