@@ -81,12 +81,13 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         // Both run beside the checks; the window takes their results once it is open.
         Task.Run(GlfwEvents.Prepare);
         _fontSearch ??= Task.Run(() => FontLocator.Candidates());
-        // The driver check, the long one (it loads the OpenGL driver), starts at once beside the
-        // library and display checks; each copes with a missing library on its own. It is waited
-        // for even when an earlier check fails, so the driver is never left loading.
-        var driver = Task.Run(() => OwnGlx.Value);
+        // The display and driver checks (the driver check loads the OpenGL driver, the long part)
+        // start at once beside the library check, one after the other on one thread, as Xlib is
+        // not called from two threads at a time; each copes with a missing library on its own.
+        // They are waited for even when the library check fails, so the driver is never left loading.
+        var display = Task.Run(() => OwnDisplay.Value && OwnGlx.Value);
         var reason = WhyNoWindow();
-        driver.Wait();
+        display.Wait();
         return reason;
     }
 
