@@ -16,8 +16,8 @@ public sealed class Texture2D : GpuResource
     /// <summary>Build mipmaps on upload, for textures seen much smaller than their size.</summary>
     public bool mipmaps { get; set; } = true;
     /// <summary>Stored block-compressed on the GPU where it can be: a quarter to an eighth of the
-    /// memory, at a slight loss of detail that suits paintings (card faces, the sky) better than
-    /// sharp interface art.</summary>
+    /// memory, at a slight loss of detail that detailed paintings (the card faces) hide, and
+    /// smooth gradients and sharp interface art do not.</summary>
     public bool compressed { get; set; }
 
     public Texture2D(int width, int height, byte[]? pixels = null, string name = "")
