@@ -93,8 +93,9 @@ public sealed class GhostController : Component
 
     private void Upkeep(GameMaster gm)
     {
-        // A decided game offers no more previews.
-        var c = gm.isOver ? -1 : gm.chosenCard;
+        // A decided game offers no more previews; a choice made while the turn is still being
+        // dealt waits for it.
+        var c = gm.isOver || !gm.turnReady ? -1 : gm.chosenCard;
         if (ghost != null && (c == -1 || !IsPreviewOf(gm, c)))
         {
             RemoveGhost();
@@ -223,11 +224,7 @@ public sealed class GhostController : Component
         var gm = GameMaster.gm;
         if (ghost == null || gm == null || gm.chosenCard < 0 || gm.isOver) return;
         if (!IsPreviewOf(gm, gm.chosenCard)) return;
-        var id = gm.Hands[gm.activeHand, gm.chosenCard];
-        if (!gm.board.Fits(id, ghostState, ghostPos.x, ghostPos.y)) return;
-        gm.SetCardOnField(id, ghostState, ghostPos.x, ghostPos.y);
-        gm.Hands[gm.activeHand, gm.chosenCard] = -1;
-        gm.chosenCard = -1;
+        if (!gm.LayCard(gm.chosenCard, ghostState, ghostPos.x, ghostPos.y)) return;
         handsUI?.RedrawHands();
         if (cardChecker != null) cardChecker.State = CheckerState.Switching;
         ShakeElapsedTime = ShakeDuration;
