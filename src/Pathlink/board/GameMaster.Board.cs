@@ -16,6 +16,9 @@ public sealed partial class GameMaster
 
     private readonly List<GameObject> _cards = new();
 
+    /// <summary>The objects of the laid cards, in laying order (for tools and tests).</summary>
+    internal IReadOnlyList<GameObject> cardObjects => _cards;
+
     /// <summary>The board with its index of open cells (the model's).</summary>
     public BoardState board => game.Board;
 
@@ -96,7 +99,8 @@ public sealed partial class GameMaster
         else
             return;
         if (!verdict.IsGameOver()) return;
-        Debug.LogWarning(verdict.LogText());
+        // Said once: a later judgement of the decided game (another card flight landing) only shows the panel again.
+        if (!isOver) Debug.LogWarning(verdict.LogText());
         var key = verdict.ToolTipKey();
         ShowEndGame(verdict == GameVerdict.Won, key == null ? "" : Text(key));
     }
