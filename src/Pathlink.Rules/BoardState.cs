@@ -117,6 +117,18 @@ public sealed class BoardState
         return (Board.LegalStates(index.View, card, x, y) & (1 << state)) != 0;
     }
 
+    /// <summary>The first free cell in scan order that an open exit enters and that is walled in on every side, or null.</summary>
+    public Vector2Int? FirstWalledInExit()
+    {
+        foreach (var key in index.Keys)
+        {
+            var (x, y) = BoardIndex.Cell(key);
+            if (Board.IsWalledInExit(Field, x, y))
+                return new Vector2Int(x, y);
+        }
+        return null;
+    }
+
     /// <summary>The end-of-game verdict for the active hand; see <see cref="GameVerdict"/> for the order of the tests.</summary>
     public GameVerdict Judge(int exitsCount, int[,] hands, int activeHand, int topCardNum)
     {

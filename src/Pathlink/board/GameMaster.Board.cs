@@ -100,9 +100,28 @@ public sealed partial class GameMaster
             return;
         if (!verdict.IsGameOver()) return;
         // Said once: a later judgement of the decided game (another card flight landing) only shows the panel again.
-        if (!isOver) Debug.LogWarning(verdict.LogText());
+        if (!isOver)
+        {
+            Debug.LogWarning(verdict.LogText());
+            MarkLoss(verdict);
+        }
         var key = verdict.ToolTipKey();
         ShowEndGame(verdict == GameVerdict.Won, key == null ? "" : Text(key));
+    }
+
+    /// <summary>The verdict that ended the game, once it is decided; <see cref="GameVerdict.None"/> before.</summary>
+    public GameVerdict lostBy { get; private set; } = GameVerdict.None;
+
+    /// <summary>The walled-in cell that lost the game (a blocked exit), or null.</summary>
+    public Vector2Int? lossCell { get; private set; }
+
+    /// <summary>Whether the board shows what lost the game: the walled-in cell, or the active hand's cards that fit nowhere.</summary>
+    public bool lossMarked => lostBy is GameVerdict.BlockedExit or GameVerdict.NoMoves;
+
+    private void MarkLoss(GameVerdict verdict)
+    {
+        lostBy = verdict;
+        lossCell = verdict == GameVerdict.BlockedExit ? board.FirstWalledInExit() : null;
     }
 
     /// <summary>The verdict the judgement would give now, without its effects (for tools and tests).</summary>

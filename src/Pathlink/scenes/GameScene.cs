@@ -263,7 +263,8 @@ public static class GameScene
     }
 
     /// <summary>A kit button with its label in the current language and, when given, the key that does the same.</summary>
-    private static Button UiButton(Transform parent, string name, string key, string shortcut, Vector2 position, bool accent, float width = 222)
+    /// <summary>A game-screen button with a dictionary label and, at its right, the name of its key.</summary>
+    internal static Button UiButton(Transform parent, string name, string key, string shortcut, Vector2 position, bool accent, float width = 222)
     {
         var button = UiKit.Button(name, parent, key, position, new Vector2(width, 50), GameStyle, secondary: !accent, fontSize: 21);
         Looks(button, accent);
