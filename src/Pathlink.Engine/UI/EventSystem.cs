@@ -43,6 +43,10 @@ public sealed class EventSystem
     /// <summary>Colour of the ring drawn around the focused control.</summary>
     public Color focusColor { get; set; } = new(1f, 0.8f, 0.25f, 1f);
 
+    /// <summary>Colour of the thin edges on either side of the focus ring: dark, so the ring stands
+    /// apart from a control of its own colour and shows on a light background.</summary>
+    public Color focusEdgeColor { get; set; } = new(0.04f, 0.05f, 0.08f, 1f);
+
     /// <summary>The control that has the keyboard focus, if any.</summary>
     public GameObject? currentSelectedGameObject => GameObject.IsAlive(_selected) ? _selected : null;
 
