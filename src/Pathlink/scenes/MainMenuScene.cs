@@ -303,6 +303,8 @@ public static class MainMenuScene
         var back = Button("Back", t, new Vector2(-170, -290), new Vector2(300, 54), "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
         menu.statisticsFocus = back;
+        // The reset question goes last on the page, so it is drawn over Back as well.
+        stats.confirm!.transform.SetParent(t, false);
         return page;
     }
 

@@ -122,8 +122,11 @@ public sealed class UIStatisticsPage : Component
     private void BuildConfirm()
     {
         var box = Templates.Element("ResetConfirm", transform);
-        // Reaches far past the page, so the whole screen is dimmed and nothing beside the
-        // question can be pressed meanwhile, whatever the page's place and the window's size.
+        // A modal group: while the question is open the pointer and the keyboard reach its two
+        // answers only. The place that shows the page puts it last, over its own controls.
+        box.AddComponent<CanvasGroup>().modal = true;
+        // Reaches far past the page, so the whole screen is dimmed, whatever the page's place and
+        // the window's size.
         var cover = box.GetComponent<RectTransform>()!;
         cover.Stretch();
         cover.offsetMin = new Vector2(-4000, -4000);

@@ -153,6 +153,41 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void TheStatisticsQuestionHoldsThePageLikeAnOverlayUntilItIsAnswered()
+    {
+        using var m = new MenuFixture();
+        m.Click("Statistics");
+        var back = Find("Back");
+        m.Click("Reset");
+        var question = m.Menu.statisticsQuestion!;
+
+        // Only its two answers are listed and reached; Back behind it is dimmed with the page.
+        Assert.Equal(["Yes", "No"], UiMap.Describe().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')[0]));
+        var reached = new HashSet<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            m.Key(Key.Tab);
+            reached.Add(EventSystem.current.currentSelectedGameObject?.name ?? "none");
+        }
+        Assert.Equal(["No", "Yes"], reached.Order());
+        var drawn = m.Host.LastFrame!.ui;
+        var backRect = back.GetComponent<RectTransform>()!.GetScreenRect();
+        int backPlate = drawn.FindIndex(c => c.kind == UiCommandKind.Rect && c.rect == backRect);
+        int cover = drawn.FindIndex(c => c.kind == UiCommandKind.Rect && c.rect.width > Screen.width * 2);
+        Assert.True(backPlate >= 0 && cover > backPlate, $"Back's plate is drawn at {backPlate}, the dimming cover at {cover}");
+
+        // A click on Back neither leaves the page nor drops the question.
+        m.Click(back);
+        Assert.Equal("statistics", m.Menu.currentPage);
+        Assert.True(question.activeSelf);
+
+        m.Click("No");
+        Assert.False(question.activeSelf);
+        m.Click(back);
+        Assert.Equal("main", m.Menu.currentPage);
+    }
+
+    [Fact]
     public void TheDailyDealStartsOneNewGameAndIsOutOfUseWhileItLoads()
     {
         using var m = new MenuFixture(before: () => File.WriteAllText(SavePath, "saved"));
