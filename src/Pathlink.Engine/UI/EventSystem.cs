@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pathlink.Engine;
 
 /// <summary>
@@ -39,6 +41,16 @@ public sealed class EventSystem
     /// <summary>The controls the focus and the pointer can reach now, in Tab order (those inside the modal
     /// while one is shown). With <see cref="RectTransform.GetScreenRect"/> this tells a bot or a test where to click.</summary>
     public IReadOnlyList<Selectable> GetReachableControls() => UiSystem.ReachableControls();
+
+    /// <summary>What a pointer press at a window point (pixels from the top left) would land on in the
+    /// interface: the control it belongs to, else the graphic's object; null when the press would
+    /// reach the world. Everything outside a modal group that is shown counts as covered by it.</summary>
+    public GameObject? InterfaceObjectAt(Vector2 windowPoint)
+    {
+        var (graphic, control) = UiSystem.HitTest(windowPoint);
+        if (control != null || graphic != null) return control?.gameObject ?? graphic!.gameObject;
+        return UiSystem.ModalShown?.gameObject;
+    }
 
     /// <summary>Colour of the ring drawn around the focused control.</summary>
     public Color focusColor { get; set; } = new(1f, 0.8f, 0.25f, 1f);

@@ -346,6 +346,9 @@ internal static class UiSystem
         }
     }
 
+    /// <summary>The modal group shown on top as of the last collection (a hit test makes one).</summary>
+    internal static CanvasGroup? ModalShown => _modal;
+
     /// <summary>The topmost graphic under a window point (pixels, y down) and the control it belongs to.</summary>
     internal static (Graphic? graphic, Selectable? control) HitTest(Vector2 windowPoint)
     {
