@@ -163,11 +163,13 @@ public static class MainMenuScene
         // The skin's sky shows around the card back; only the controls sit on a plate.
         Plate("Panel", r, new Vector2(140, -14), new Vector2(640, 440), 24);
 
-        var back = UiKit.Element("Back", r, new Vector2(-320, -14), new Vector2(232, 480)).gameObject.AddComponent<Image>();
+        // The card back stands far enough left that the sample card, wider than it, keeps clear of the panel.
+        var cardAt = new Vector2(-350, -14);
+        var back = UiKit.Element("Back", r, cardAt, new Vector2(232, 480)).gameObject.AddComponent<Image>();
         back.preserveAspect = true;
         back.raycastTarget = false;
 
-        var border = UiKit.Panel("Border", r, new Vector2(-320, -14), new Vector2(252, 500), Color.Clear, 20, blocksPointer: false);
+        var border = UiKit.Panel("Border", r, cardAt, new Vector2(252, 500), Color.Clear, 20, blocksPointer: false);
         border.outlineWidth = 4;
         border.outlineColor = Style.Accent;
         var badge = UiKit.Panel("ActiveBadge", border.transform, Vector2.Zero, new Vector2(150, 36), Style.Accent, 12, blocksPointer: false);
@@ -181,7 +183,7 @@ public static class MainMenuScene
         view.border = border;
         view.mainMenu = menu;
         // The sample card rests over the middle of the card back.
-        var rest = new Vector2(-320, -14) - SampleCards.CentreOffset(UISkinView.CardScale);
+        var rest = cardAt - SampleCards.CentreOffset(UISkinView.CardScale);
         view.moveCardCenter = new Vector3(rest.X, rest.Y, 1000);
 
         var previous = Button("Previous", r, new Vector2(-10, 40), new Vector2(260, 58), "KEY.PREVIOUS");
