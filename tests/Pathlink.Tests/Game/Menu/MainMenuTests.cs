@@ -187,6 +187,33 @@ public sealed class MainMenuTests
         Assert.Equal("main", m.Menu.currentPage);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheMainColumnIsEvenlySpacedAndEveryPagesBackSitsInOnePlaceAtOneSize(int width, int height)
+    {
+        using var m = new MenuFixture(width, height);
+        static RectF Rect(string name) => Find(name).GetComponent<RectTransform>()!.GetScreenRect();
+        var column = new[] { "NewGame", "Continue", "Skins", "Rules", "Statistics", "Options", "Quit" }.Select(Rect).ToArray();
+        Assert.Single(column.Zip(column.Skip(1), (a, b) => MathF.Round(b.y - a.yMax)).Distinct());
+        var plate = Rect("Buttons");
+        Assert.Equal(column[0].y - plate.y, plate.yMax - column[^1].yMax, 1f);
+
+        // Back on each page, and what stands beside it, share one height and one size.
+        var placed = new List<(string what, float y, float w, float h)>();
+        foreach (var (page, beside) in new[] { ("Skins", "Browse"), ("Rules", null), ("Options", null), ("Statistics", "Reset") })
+        {
+            m.Click(page);
+            foreach (var name in beside == null ? ["Back"] : new[] { "Back", beside })
+            {
+                var r = Rect(name);
+                placed.Add(($"{page}/{name}", MathF.Round(r.y), MathF.Round(r.width), MathF.Round(r.height)));
+            }
+            m.Key(Key.Escape);
+        }
+        Assert.True(placed.Select(p => (p.y, p.w, p.h)).Distinct().Count() == 1, string.Join(", ", placed));
+    }
+
     [Fact]
     public void TheDailyDealStartsOneNewGameAndIsOutOfUseWhileItLoads()
     {
