@@ -19,7 +19,7 @@ public sealed record CommandLineOptions
     public string Scene { get; init; } = "MainMenu";
     /// <summary>--gallery DIR: write a picture of every skin's card faces into DIR and exit.</summary>
     public string? Gallery { get; init; }
-    /// <summary>--continue: resume the saved game when the game scene starts.</summary>
+    /// <summary>--continue: start in the game scene and resume the saved game there.</summary>
     public bool Continue { get; init; }
     /// <summary>--seed N: the shuffle's seed for reproducible games.</summary>
     public int? Seed { get; init; }
@@ -93,7 +93,7 @@ public sealed class CommandLine
         HelpName = "DIR",
     };
 
-    private readonly Option<bool> _continue = new("--continue") { Description = "Resume the saved game (with --scene GameScene, or when the menu starts a game)" };
+    private readonly Option<bool> _continue = new("--continue") { Description = "Resume the saved game: start in the game scene with it (without one, say so and open the menu)" };
     private readonly Option<int?> _seed = new("--seed")
     {
         Description = "Seed of the deck shuffle, for a reproducible game",
