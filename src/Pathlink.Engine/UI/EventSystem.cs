@@ -52,8 +52,9 @@ public sealed class EventSystem
         return UiSystem.ModalShown?.gameObject;
     }
 
-    /// <summary>Colour of the ring drawn around the focused control.</summary>
-    public Color focusColor { get; set; } = new(1f, 0.8f, 0.25f, 1f);
+    /// <summary>Colour of the ring drawn around the focused control: near white, so it is not taken
+    /// for the gold frames that mark what is chosen.</summary>
+    public Color focusColor { get; set; } = new(0.97f, 0.97f, 1f, 1f);
 
     /// <summary>Colour of the thin edges on either side of the focus ring: dark, so the ring stands
     /// apart from a control of its own colour and shows on a light background.</summary>
