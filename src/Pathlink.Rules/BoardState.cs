@@ -33,6 +33,17 @@ public sealed class BoardState
     /// <summary>Rescans the grid; needed only after it was changed other than through this object.</summary>
     public void Rebuild() => index.Rebuild(Field);
 
+    /// <summary>Frees every cell and forgets every exit: the board as it was before the first card.</summary>
+    public void Clear()
+    {
+        foreach (var cell in Field)
+        {
+            cell.State = FieldCellState.Free;
+            cell.Exits.Clear();
+        }
+        index.Rebuild(Field);
+    }
+
     /// <summary>
     /// Lays a card: fills the anchor and second cell (their incoming exits disappear), then, when the
     /// id names a card type, opens its exits into the free cells beyond them. Returns whether the id

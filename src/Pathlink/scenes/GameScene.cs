@@ -116,6 +116,7 @@ public static class GameScene
         controls.pauseOverlay = pauseOverlay;
         gmObject.AddComponent<BoardHighlights>().ghost = ghost;
         Hints.UIHint.Build(hud, hands, ghost);
+        UIUndo.Build(hud);
 
         StartFade();
 
@@ -233,7 +234,8 @@ public static class GameScene
         var rt = box.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         rt.pivot = new Vector2(0.5f, 1f);
-        rt.anchoredPosition = new Vector2(0, -20);
+        // Between the deck plate at the left and the four corner buttons at the right.
+        rt.anchoredPosition = new Vector2(-40, -20);
         rt.sizeDelta = new Vector2(660, 60);
         var plate = box.AddComponent<Image>();
         plate.color = GameLook.Panel;
