@@ -226,6 +226,8 @@ public sealed partial class GameMaster : Component
     /// <summary>Lays the saved game's cards again in the scene; false (with the board cleared) when it cannot be built.</summary>
     private bool Replay(SaveData saved)
     {
+        // The faces of its cards are painted side by side while the game is built, not one by one as each card is laid.
+        Art.SkinResources.PaintFacesAhead(SkinFolder, saved.History.Select(c => c.Id).Concat(saved.Hands));
         try
         {
             SetGame(Game.FromSave(saved));
