@@ -183,7 +183,7 @@ public sealed partial class GameMaster : Component
         activeHand = 0;
         exitsCount = 0;
         ClearBoard();
-        ToastMessage.Show(Text(SaveDamagedKey));
+        ToastMessage.Show(SaveSlot.For(this).LoadFailedMessage(Text));
     }
 
     /// <summary>One draw into a slot of the active hand; a draw from an empty deck still counts.</summary>
@@ -225,17 +225,17 @@ public sealed partial class GameMaster : Component
 
     // ---- saving and resuming ----
 
-    /// <summary>Writes the state at the start of this turn to the saved game (atomically).</summary>
+    /// <summary>Writes the state at the start of this turn to the saved game (atomically); a failure is shown, not thrown.</summary>
     public void SaveGameState() =>
-        SaveFile.Save(SavePath, new SaveData(handsCount, topCardNum, activeHand, GameDesk, Hands, history));
+        SaveSlot.For(this).Save(new SaveData(handsCount, topCardNum, activeHand, GameDesk, Hands, history));
 
     /// <summary>
     /// Reads the saved game and takes over its deck, hands and counters; returns its history, or
-    /// null (with the reason logged) when the file cannot be resumed.
+    /// null (with the reason logged, and a damaged file moved aside) when the file cannot be resumed.
     /// </summary>
     public List<HistoryCard>? LoadGameState()
     {
-        var result = SaveFile.Load(SavePath);
+        var result = SaveSlot.For(this).LoadToResume();
         if (!result.Ok)
         {
             loadFailure = result.Message;

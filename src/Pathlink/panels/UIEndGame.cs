@@ -61,7 +61,8 @@ public sealed class UIEndGame : Component
             if (counts)
             {
                 _scored = true;
-                total += score;
+                // Stops at the largest value instead of wrapping round to a negative total.
+                total = Stats.Saturating.Add(total, score);
                 PlayerPrefs.SetInt(TotalScoreKey, total);
                 if (best < score) PlayerPrefs.SetInt(BestScoreKey, score);
                 _record = best < score;
@@ -99,14 +100,7 @@ public sealed class UIEndGame : Component
                 fade.color = new Color(0, 0, 0, fade.color.a + 0.02f);
             }
         }
-        try
-        {
-            File.Delete(GameMaster.SavePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("The saved game could not be deleted: " + e.Message);
-        }
+        SaveSlot.DeleteFinished(GameMaster.gm);
         GameMaster.gm?.StartCoroutine("LoadMenu");
     }
 

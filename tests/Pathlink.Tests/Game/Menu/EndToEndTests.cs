@@ -171,7 +171,7 @@ public sealed class EndToEndTests : IDisposable
 
     private SaveData Save()
     {
-        var result = SaveFile.Load(SavePath);
+        var result = SaveSlot.Load(SavePath);
         Assert.True(result.Ok, result.Message);
         return result.Data!;
     }
@@ -208,7 +208,7 @@ public sealed class EndToEndTests : IDisposable
             return Map().ContainsKey("LayCard");
         }, "the preview after choosing a card");
         Click("LayCard");
-        Until(() => File.Exists(SavePath) && SaveFile.Load(SavePath) is { Ok: true } r && r.Data!.History.Count == 2,
+        Until(() => File.Exists(SavePath) && SaveSlot.Load(SavePath) is { Ok: true } r && r.Data!.History.Count == 2,
             "the save of the next turn with the laid card");
         var saved = Save();
         Assert.Equal(saved.GameDesk, LastDeskLine());
