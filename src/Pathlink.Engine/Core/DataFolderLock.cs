@@ -84,6 +84,12 @@ public sealed class DataFolderLock : IDisposable
             }
         }
         lock (Gate) _current = taken;
+        if (taken.held)
+        {
+            // Only the copy that holds the folder clears what interrupted writes left behind.
+            SafeFile.RemoveLeftovers(taken.folder);
+            if (Path.GetFullPath(Application.configPath) != taken.folder) SafeFile.RemoveLeftovers(Application.configPath);
+        }
         if (taken.busy)
         {
             // Two copies appending to one log would write over each other's lines.

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
 
 namespace Pathlink.Engine;
 
@@ -48,12 +49,15 @@ public sealed record FileRead(ReadStatus status, byte[]? data, string problem)
 ///   never a FIFO, device or folder, and never reads more than its cap;
 /// - a damaged file is moved aside under the first free name of NAME.bad, NAME.bad.1, ...
 /// </summary>
-public static class SafeFile
+public static partial class SafeFile
 {
+    /// <summary>Tests set this (for their own thread) to look at paths the way systems without the direct type check do.</summary>
+    [ThreadStatic] internal static bool frameworkProbeOnly;
+
     /// <summary>What the path holds; with <paramref name="followLinks"/> what a link finally leads to (a dangling link is missing).</summary>
     public static FileProbe Probe(string path, bool followLinks = true)
     {
-        if (LinuxFiles.TryProbe(path, followLinks, out var kind, out var length, out var detail))
+        if (!frameworkProbeOnly && LinuxFiles.TryProbe(path, followLinks, out var kind, out var length, out var detail))
             return new FileProbe(kind, length, detail);
         return ProbeByFileInfo(path, followLinks);
     }
@@ -183,6 +187,34 @@ public static class SafeFile
     /// <summary>"NAME.1f0c…e2.tmp" beside the file: a name no other writer (another copy of the game included) picks.</summary>
     internal static string TemporaryName(string full) =>
         $"{full}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8))}.tmp";
+
+    [GeneratedRegex(@"^.+\.[0-9a-f]{16}\.tmp$", RegexOptions.CultureInvariant)]
+    private static partial Regex TemporaryPattern();
+
+    /// <summary>
+    /// Removes the temporary files that writes cut short (the program killed or the machine
+    /// stopped between creating one and renaming it) left in <paramref name="folder"/>: regular
+    /// files named like <see cref="TemporaryName"/>. Only for the copy of the game that holds the
+    /// folder, so no write still under way is touched. Returns how many were removed.
+    /// </summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var entry in Directory.EnumerateFiles(folder))
+            {
+                if (!TemporaryPattern().IsMatch(Path.GetFileName(entry))) continue;
+                if (Probe(entry, followLinks: false).kind != FileKind.File) continue;
+                if (TryDelete(entry)) removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable folder keeps its leftovers; they harm nothing.
+        }
+        return removed;
+    }
 
     /// <summary>
     /// Renames the entry at <paramref name="path"/> (a damaged file, or a folder or FIFO where a

@@ -33,6 +33,8 @@ public enum NotSavedReason
 public sealed class SaveSlot
 {
     private static SaveSlot? _current;
+    // The save that failed and was said to fail, so a new game on it does not say so again until it works.
+    private static string? _failureSaid;
 
     private readonly GameMaster _owner;
     private bool _targetChecked;
@@ -43,6 +45,13 @@ public sealed class SaveSlot
     {
         _owner = owner;
         this.path = path;
+    }
+
+    /// <summary>Forgets the slot and what was said (between tests).</summary>
+    internal static void Reset()
+    {
+        _current = null;
+        _failureSaid = null;
     }
 
     /// <summary>The slot of the game in progress.</summary>
@@ -171,7 +180,9 @@ public sealed class SaveSlot
             Refuse(reason, detail);
             return;
         }
-        if (notSaved != NotSavedReason.None) Debug.Log("Your game is being saved again.");
+        // Said where the failure was said: in the log and on the console.
+        if (_failureSaid == path) Debug.LogWarning("Your game is being saved again.");
+        _failureSaid = null;
         notSaved = NotSavedReason.None;
         notSavedDetail = "";
     }
@@ -220,10 +231,11 @@ public sealed class SaveSlot
         }
     }
 
-    /// <summary>The one line of the log for the first failure (no stack: the reason is what matters); the notice shows it meanwhile.</summary>
+    /// <summary>The one line of the log for the first failure of the run (no stack: the reason is what matters); the notice shows it meanwhile.</summary>
     private void Refuse(NotSavedReason reason, string detail)
     {
-        if (notSaved == NotSavedReason.None) Debug.LogWarning("Your game is not being saved: " + detail);
+        if (_failureSaid != path) Debug.LogWarning("Your game is not being saved: " + detail);
+        _failureSaid = path;
         notSaved = reason;
         notSavedDetail = detail;
         SaveNotice.Ensure();

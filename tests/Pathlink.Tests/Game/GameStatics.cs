@@ -14,5 +14,6 @@ internal static class GameStatics
         GameMaster.gm = null;
         GameOptions.Reset();
         Const.SaveExists = false;
+        SaveSlot.Reset();
     }
 }
