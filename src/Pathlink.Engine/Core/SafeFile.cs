@@ -71,19 +71,16 @@ public static partial class SafeFile
     {
         try
         {
-            FileSystemInfo info = new FileInfo(path);
-            if (info.LinkTarget != null)
+            string final = path;
+            if (new FileInfo(path).LinkTarget != null)
             {
                 if (!followLinks) return new FileProbe(FileKind.Link, 0, null);
-                var target = info.ResolveLinkTarget(returnFinalTarget: true);
-                if (target == null || !target.Exists) return new FileProbe(FileKind.Missing, 0, null);
-                info = target;
+                if (File.ResolveLinkTarget(path, returnFinalTarget: true) is not { } target) return new FileProbe(FileKind.Missing, 0, null);
+                final = target.FullName;
             }
-            if (info.Attributes != (FileAttributes)(-1) && info.Attributes.HasFlag(FileAttributes.Directory))
-                return Directory.Exists(info.FullName) ? new FileProbe(FileKind.Folder, 0, null) : new FileProbe(FileKind.Missing, 0, null);
-            if (info is FileInfo file && file.Exists) return new FileProbe(FileKind.File, file.Length, null);
-            if (Directory.Exists(info.FullName)) return new FileProbe(FileKind.Folder, 0, null);
-            return new FileProbe(FileKind.Missing, 0, null);
+            if (Directory.Exists(final)) return new FileProbe(FileKind.Folder, 0, null);
+            var file = new FileInfo(final);
+            return file.Exists ? new FileProbe(FileKind.File, file.Length, null) : new FileProbe(FileKind.Missing, 0, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -1,4 +1,3 @@
-using System.Runtime.Versioning;
 using System.Text;
 using GameData;
 using Pathlink.Rules;
@@ -11,7 +10,6 @@ namespace Pathlink.Tests.Game.Faults;
 /// A data folder as a player has it (a game in progress, settings, statistics, a log) beside a
 /// folder "outside" that no run may change, with the checks the fault tests make afterwards.
 /// </summary>
-[SupportedOSPlatform("linux")]
 internal sealed class PlayerFolder : IDisposable
 {
     public const string Save = Const.SaveFileName;
@@ -32,7 +30,7 @@ internal sealed class PlayerFolder : IDisposable
     public PlayerFolder()
     {
         // Others may pass through (a run as an unprivileged user works in the folders below).
-        File.SetUnixFileMode(root, (UnixFileMode)0x1ED); // rwxr-xr-x
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(root, (UnixFileMode)0x1ED); // rwxr-xr-x
         Directory.CreateDirectory(data);
         Directory.CreateDirectory(outside);
         SaveSlot.Save(PathOf(Save), GameInProgress(7));
@@ -58,6 +56,7 @@ internal sealed class PlayerFolder : IDisposable
 
     private static void TryMode(string path, UnixFileMode mode)
     {
+        if (OperatingSystem.IsWindows()) return;
         try { File.SetUnixFileMode(path, mode); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
