@@ -183,7 +183,7 @@ public sealed partial class GameMaster : Component
         activeHand = 0;
         exitsCount = 0;
         ClearBoard();
-        ToastMessage.Show(SaveSlot.For(this).LoadFailedMessage(Text));
+        ToastMessage.Show(SaveSlot.For(this).StartOver(Text));
     }
 
     /// <summary>One draw into a slot of the active hand; a draw from an empty deck still counts.</summary>

@@ -106,33 +106,31 @@ public sealed class SaveSlot
     // ---- the game in progress ----
 
     /// <summary>
-    /// Loads the save to resume it. One that cannot be resumed is moved aside at once (so the new
-    /// game dealt instead cannot overwrite it); one that cannot be read is left alone and this
-    /// game is not saved.
+    /// Loads the save to resume it. One that cannot be read is left alone and this game is not
+    /// saved; one that cannot be resumed is moved aside by <see cref="StartOver"/>.
     /// </summary>
     public SaveLoadResult LoadToResume()
     {
         var result = Load(path);
         _targetChecked = true;
-        if (result.Ok) return result;
-        switch (result.Error)
+        if (result.Error == SaveLoadError.Unreadable)
         {
-            case SaveLoadError.NoFile:
-                break;
-            case SaveLoadError.Unreadable:
-                _blocked = result.Message;
-                Refuse(NotSavedReason.SaveUnreadable, result.Message + " It is kept as it is, and this game is not saved");
-                break;
-            default:
-                KeepAside(result.Message);
-                break;
+            _blocked = result.Message;
+            Refuse(NotSavedReason.SaveUnreadable, result.Message + " It is kept as it is, and this game is not saved");
         }
         return result;
     }
 
-    /// <summary>The message shown when resuming failed and a new game was dealt: what happened, and where the damaged file was kept.</summary>
-    public string LoadFailedMessage(Func<string, string> text)
+    /// <summary>
+    /// When the save could not be resumed and a new game is dealt instead: the file is moved
+    /// aside before the new game writes anything (unless it cannot be read, then it stays and this
+    /// game is not saved). Returns the message for the player: what happened, and where the file was kept.
+    /// </summary>
+    public string StartOver(Func<string, string> text)
     {
+        _targetChecked = true;
+        if (_blocked == null && SafeFile.Probe(path, followLinks: false).kind != FileKind.Missing)
+            KeepAside($"The saved game {path} could not be resumed.");
         var message = text(GameMaster.SaveDamagedKey);
         return keptAs == null ? message : $"{message} {text(KeptKey)} {ShortPath(keptAs)}";
     }

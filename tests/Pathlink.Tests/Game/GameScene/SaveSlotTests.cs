@@ -100,7 +100,8 @@ public sealed class SaveSlotTests : IDisposable
         Assert.Equal("an older damaged save", File.ReadAllText(_f.SavePath + ".bad"));
         if (what == "folder") Assert.Equal("kept", File.ReadAllText(Path.Combine(kept, "inside")));
         else Assert.Equal("{\"GameDesk\":[1,2,3]}", System.Text.Encoding.ASCII.GetString(PlatformTools.Decrypt(File.ReadAllBytes(kept))));
-        Assert.Contains(Said("The damaged file was kept as " + kept), m => m.Contains(what == "folder" ? "a folder" : "damaged"));
+        Assert.Single(Said("The damaged file was kept as " + kept));
+        Assert.Contains(what == "folder" ? "it is a folder, not a file" : "The saved game is damaged", Assert.Single(Said("could not be loaded")));
         Assert.Null(SaveNotice.current);
     }
 
