@@ -7,6 +7,9 @@ namespace Pathlink.Tests;
 /// </summary>
 public static class ChildProgram
 {
+    /// <summary>Whether this process is such a child (started with a mode of <see cref="Main"/>).</summary>
+    public static bool IsChild => Environment.GetCommandLineArgs() is [_, "save-loop", ..];
+
     public static int Main(string[] args) => args switch
     {
         ["save-loop", var folder] => Game.Faults.SaveLoop.Run(folder),

@@ -25,6 +25,35 @@ internal static class GameProcess
     /// <summary>The program's assembly beside the tests.</summary>
     public static string ProgramDll => typeof(Program).Assembly.Location;
 
+    /// <summary>
+    /// The program's assembly as the unprivileged user can run it: the one beside the tests where
+    /// that user can reach it, else a copy of the build output in a folder open to all (a
+    /// checkout under /root, for one, is closed to others). The copy is named after the build, so
+    /// later runs of the same build use it again instead of copying anew.
+    /// </summary>
+    private static readonly Lazy<string> UnprivilegedDll = new(() =>
+    {
+        if (!Environment.IsPrivilegedProcess) return ProgramDll;
+        if (Run(["--reuid=" + Nobody, "--regid=" + Nobody, "--clear-groups", "--", "/usr/bin/test", "-r", ProgramDll], TimeSpan.FromSeconds(30),
+                command: "/usr/bin/setpriv").code == 0)
+            return ProgramDll;
+        var build = Path.GetDirectoryName(ProgramDll)!;
+        var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
+            System.Text.Encoding.UTF8.GetBytes(build + "|" + File.GetLastWriteTimeUtc(ProgramDll).Ticks)))[..16];
+        var copy = Path.Combine(Path.GetTempPath(), "pathlink-program-" + key);
+        if (!Directory.Exists(copy))
+        {
+            // Copied beside, then renamed into place whole: a run at the same time uses one or the other.
+            var partial = copy + "." + Guid.NewGuid().ToString("N");
+            var cp = Run(["-a", build, partial], TimeSpan.FromMinutes(2), command: "cp");
+            var open = Run(["-R", "a+rX", partial], TimeSpan.FromMinutes(1), command: "chmod");
+            if (cp.code != 0 || open.code != 0) throw new InvalidOperationException("the program could not be copied for another user: " + cp + open);
+            try { Directory.Move(partial, copy); }
+            catch (IOException) when (Directory.Exists(copy)) { Directory.Delete(partial, true); }
+        }
+        return Path.Combine(copy, Path.GetFileName(ProgramDll));
+    });
+
     public static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
     /// <summary>Why runs as another user cannot be made here, or null when they can.</summary>
@@ -58,7 +87,7 @@ internal static class GameProcess
         var line = new List<string>();
         if (user == RunAs.Unprivileged && Environment.IsPrivilegedProcess)
             line.AddRange(["/usr/bin/setpriv", $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups", "--"]);
-        if (command == null) line.AddRange([DotnetHost, ProgramDll]);
+        if (command == null) line.AddRange([DotnetHost, user == RunAs.Unprivileged ? UnprivilegedDll.Value : ProgramDll]);
         else line.Add(command);
         line.AddRange(args);
         var info = new ProcessStartInfo(line[0])
