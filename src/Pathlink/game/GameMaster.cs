@@ -281,7 +281,7 @@ public sealed partial class GameMaster : Component
         ClearBoard();
         SetGame(Game.New(shuffled, ReadHandsCount()));
         chosenCard = -1;
-        ToastMessage.Show(Text(SaveDamagedKey));
+        ToastMessage.Show(SaveSlot.For(this).StartOver(Text));
     }
 
     // ---- playing the model's events ----
@@ -445,18 +445,21 @@ public sealed partial class GameMaster : Component
 
     // ---- saving and resuming ----
 
-    /// <summary>Writes the state at the start of this turn to the saved game (atomically).</summary>
+    /// <summary>Writes the state at the start of this turn to the saved game (atomically); a failure is shown, not thrown.</summary>
     public void SaveGameState()
     {
         // A review shows a finished game; the saved game, if any, is another one.
         if (reviewing) return;
-        SaveFile.Save(SavePath, game.ToSave());
+        SaveSlot.For(this).Save(game.ToSave());
     }
 
-    /// <summary>Reads the saved game; returns its record, or null (with the reason logged) when the file cannot be resumed.</summary>
+    /// <summary>
+    /// Reads the saved game; returns its record, or null (with the reason logged) when the file
+    /// cannot be resumed (it is then moved aside before the new game saves).
+    /// </summary>
     public SaveData? LoadGameState()
     {
-        var result = SaveFile.Load(SavePath);
+        var result = SaveSlot.For(this).LoadToResume();
         if (!result.Ok)
         {
             loadFailure = result.Message;

@@ -203,14 +203,7 @@ public sealed class UIEndGame : Component
                 fade.color = new Color(0, 0, 0, Math.Clamp(elapsed / FadeSeconds, 0, 1));
             }
         }
-        try
-        {
-            File.Delete(GameMaster.SavePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("The saved game could not be deleted: " + e.Message);
-        }
+        SaveSlot.DeleteFinished(GameMaster.gm);
         if (leavingTo == ReviewTarget && GameMaster.gm is { } played)
             Review.Open(Pathlink.Rules.Review.GameRecord.Of(played.game));
         else if (leavingTo == GameScene.Name)

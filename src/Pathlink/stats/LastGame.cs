@@ -17,9 +17,11 @@ public static class LastGame
     /// <summary>Keeps a decided game (replacing the one kept before). A failure to write is logged; the game goes on.</summary>
     public static void Keep(Game game)
     {
+        // A second copy of the game on this data folder writes nothing.
+        if (DataFolderLock.heldElsewhere != null) return;
         try
         {
-            SaveFile.Save(path, game.ToSave());
+            SaveSlot.Save(path, game.ToSave());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -30,7 +32,7 @@ public static class LastGame
     /// <summary>The last game kept, or null when there is none or it cannot be read.</summary>
     public static GameRecord? Load()
     {
-        var loaded = SaveFile.Load(path);
+        var loaded = SaveSlot.Load(path);
         if (!loaded.Ok) return null;
         var data = loaded.Data!;
         var record = new GameRecord(data.GameDesk, data.HandsCount, data.History);
@@ -39,5 +41,5 @@ public static class LastGame
     }
 
     /// <summary>Whether a last game is kept.</summary>
-    public static bool exists => File.Exists(path);
+    public static bool exists => SafeFile.Probe(path).kind == FileKind.File;
 }

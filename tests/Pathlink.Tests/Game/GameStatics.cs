@@ -15,5 +15,6 @@ internal static class GameStatics
         GameOptions.Reset();
         Const.SaveExists = false;
         Review.Close();
+        SaveSlot.Reset();
     }
 }
