@@ -34,8 +34,9 @@ public sealed class ColourVisionTests : IDisposable
 
     /// <summary>
     /// The full-size face (the texture the GPU gets; a hand card in a large window) and a small
-    /// one, about as a laid card shows on the board of a 1280x720 window at the default view: an
-    /// outline too thin to survive there does not count as an edge.
+    /// one, about as small as a laid card shows on the board of a 1280x720 window at the default
+    /// view (across the card, foreshortened by the tilt): an outline too thin to survive there
+    /// does not count as an edge.
     /// </summary>
     private static readonly (string name, int width, int height)[] Sizes =
     [
@@ -70,36 +71,46 @@ public sealed class ColourVisionTests : IDisposable
         cam.orthographic = true;
         cam.orthographicSize = 6;
 
-        var faces = new Dictionary<string, SpriteRenderer>();
+        var cards = new Dictionary<string, (SpriteRenderer face, Material body)>();
         for (var i = 0; i < SkinPainter.All.Count; i++)
         {
             var folder = SkinPainter.All[i].Folder;
             var card = CardPose.Place(Resources.Load<Prefab>(folder + Const.CardType[31].Model)!, 0, 100 + 2 * i, 100);
-            faces[folder] = card.GetComponent<Card3D>()!.sprite!;
+            cards[folder] = (card.GetComponent<Card3D>()!.sprite!, card.GetComponent<MeshRenderer>()!.sharedMaterial!);
         }
         _host.RunFrames(1);
         Time.timeScale = 0f;   // the manager applies the moment it is given and holds it
 
-        var light = faces.Keys.ToDictionary(f => f, _ => new Vector3[moments.Length]);
+        static Vector3 Received(RenderFrame frame, DrawItem item)
+        {
+            var tint = new Vector3(item.material.color.r, item.material.color.g, item.material.color.b);
+            if (item.material.unlit) return tint;
+            // The face side of a card model is its local -z (the side that looks up once laid).
+            var normal = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, item.world));
+            var diffuse = MathF.Max(0, Vector3.Dot(normal, -frame.lightDirection));
+            return tint * (new Vector3(frame.ambientColor.r, frame.ambientColor.g, frame.ambientColor.b)
+                           + diffuse * new Vector3(frame.lightColor.r, frame.lightColor.g, frame.lightColor.b));
+        }
+
+        var light = cards.Keys.ToDictionary(f => f, _ => new Vector3[moments.Length]);
+        var bodies = cards.Keys.ToDictionary(f => f, _ => new Vector3[moments.Length]);
         for (var m = 0; m < moments.Length; m++)
         {
             manager.timeProgress = moments[m];
             _host.RunFrames(1);
             var frame = _host.LastFrame!;
-            foreach (var (folder, renderer) in faces)
+            var drawn = frame.opaque.Concat(frame.translucent).ToList();
+            foreach (var (folder, (face, body)) in cards)
             {
-                var texture = renderer.sprite!.texture;
-                var item = frame.opaque.Concat(frame.translucent).Single(d => d.material.mainTexture == texture);
-                var tint = new Vector3(item.material.color.r, item.material.color.g, item.material.color.b);
-                if (!item.material.unlit)
-                {
-                    var normal = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, item.world));
-                    var diffuse = MathF.Max(0, Vector3.Dot(normal, -frame.lightDirection));
-                    tint *= new Vector3(frame.ambientColor.r, frame.ambientColor.g, frame.ambientColor.b)
-                          + diffuse * new Vector3(frame.lightColor.r, frame.lightColor.g, frame.lightColor.b);
-                }
-                light[folder][m] = tint;
+                light[folder][m] = Received(frame, drawn.Single(d => d.material.mainTexture == face.sprite!.texture));
+                bodies[folder][m] = Received(frame, drawn.First(d => d.material == body));
             }
+        }
+        // The frames do carry the day: the lit card bodies are dimmer and bluer at midnight than at noon.
+        foreach (var (folder, body) in bodies)
+        {
+            Vector3 midnight = body[0], noon = body[Array.IndexOf(moments, 0.5f)];
+            Assert.True(midnight.X < 0.8f * noon.X && midnight.Z / midnight.X > noon.Z / noon.X, $"{folder}: body lit {midnight} at midnight, {noon} at noon");
         }
         return light;
     }
@@ -143,10 +154,9 @@ public sealed class ColourVisionTests : IDisposable
     }
 
     /// <summary>
-    /// The measure itself, on a card the way the meadow skin used to be: a light blue path on a
-    /// light green ground, told apart by hue alone (1.23:1). It must fail that card under every
-    /// vision; a dark outline along the path makes it pass, but only one wide enough to show on
-    /// the board's small cards.
+    /// The measure itself, on a card whose light blue path differs from its light green ground by
+    /// hue alone (1.23:1). It must fail that card under every vision; a dark outline along the path
+    /// makes it pass, but only one wide enough to show on the board's small cards.
     /// </summary>
     [Theory]
     [InlineData(0f, false, false)]
