@@ -62,6 +62,20 @@ public sealed class GameSceneFixture : IDisposable
         Host.RunFrames(2);
     }
 
+    /// <summary>Chooses the first card of the active hand that fits somewhere, lays it at its first place, and waits for the next turn.</summary>
+    public void LayFirstFit()
+    {
+        for (var slot = 0; slot < 3 && Ghost.ghost == null; slot++)
+        {
+            Press(Key.Digit1 + slot);
+            Host.RunFrames(2);
+        }
+        Assert.NotNull(Ghost.ghost);
+        Press(Key.Enter);
+        UntilTurnStarts();
+        UntilFlightsLand();
+    }
+
     public void Click(string name)
     {
         Host.Click(CentreOf(Find(name)));

@@ -14,20 +14,6 @@ public sealed class UndoTests : IDisposable
 
     private string Saved() => SaveFile.ToJson(SaveSlot.Load(_f.SavePath).Data!);
 
-    private void LayFirstFit()
-    {
-        for (var slot = 0; slot < 3; slot++)
-        {
-            _f.Press(Key.Digit1 + slot);
-            _f.Host.RunFrames(2);
-            if (_f.Ghost.ghost != null) break;
-        }
-        Assert.NotNull(_f.Ghost.ghost);
-        _f.Press(Key.Enter);
-        _f.UntilTurnStarts();
-        _f.UntilFlightsLand();
-    }
-
     private int Markers() => GameObject.FindGameObjectsWithTag(GameMaster.ExitTag).Length;
 
     [Theory]
@@ -43,7 +29,7 @@ public sealed class UndoTests : IDisposable
         for (var i = 0; i < 4; i++)
         {
             turns.Add((Saved(), Markers(), DeckCount()));
-            LayFirstFit();
+            _f.LayFirstFit();
         }
         Assert.Equal(5, _f.Gm.history.Count);
 
@@ -78,7 +64,7 @@ public sealed class UndoTests : IDisposable
         var button = GameSceneFixture.Find("UndoButton").GetComponent<Button>()!;
         _f.Host.RunFrames(1);
         Assert.False(button.interactable);
-        LayFirstFit();
+        _f.LayFirstFit();
         Assert.True(button.interactable);
 
         _f.Click("UndoButton");
@@ -92,8 +78,8 @@ public sealed class UndoTests : IDisposable
     {
         _f.Start(1, seed: 12);
         _f.UntilTurnStarts();
-        LayFirstFit();
-        LayFirstFit();
+        _f.LayFirstFit();
+        _f.LayFirstFit();
         _f.Press(Key.U);
         _f.Host.RunFrames(5);
         var helped = _f.SavePath + ".helped";
