@@ -79,6 +79,7 @@ public static class Program
     {
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
+        if (!HasFolders(error)) return Failure;
         var size = options.Size ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         // The host starts from a clean engine, so the scenes are registered after it exists.
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
@@ -103,6 +104,7 @@ public static class Program
         var ahead = _ahead ?? new WindowAhead();
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
+        if (!HasFolders(error)) return Failure;
         // The settings are read here, before the work below starts on other threads and reads them too.
         var size = options.Size ?? WindowHost.StoredSize();
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
@@ -141,6 +143,15 @@ public static class Program
             return Failure;
         }
         return botCode;
+    }
+
+    /// <summary>False (with a message) when there is no folder for the game's files: no --data-dir
+    /// and no home folder to put the user folders in. A relative folder is never used instead.</summary>
+    private static bool HasFolders(TextWriter error)
+    {
+        if (Application.WhyNoUserFolders() is not { } problem) return true;
+        error.WriteLine($"{CommandLine.ProgramName}: {problem}; give a folder for the saved game and the settings with --data-dir DIR");
+        return false;
     }
 
     /// <summary>The game's options of the command line: the resume flag, the shuffle seed and the number of hands.</summary>
