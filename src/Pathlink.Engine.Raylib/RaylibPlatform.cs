@@ -54,11 +54,16 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     {
         // The process's own display is tried once: it does not come and go within a run.
         if (environment == null && canOpen == null) return OwnDisplay.Value;
+        // Windows and macOS draw on their own desktop; there is no display to find.
+        if (!UsesX11) return true;
         string? display = (environment ?? Environment.GetEnvironmentVariable)("DISPLAY");
         return !string.IsNullOrEmpty(display) && (canOpen ?? X11.CanOpen)(display);
     }
 
     private static readonly Lazy<bool> OwnDisplay = new(() => HasDisplay(Environment.GetEnvironmentVariable, X11.CanOpen));
+
+    /// <summary>True where raylib's window layer speaks X11: every system but Windows and macOS.</summary>
+    public static bool UsesX11 => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
 
     public const string NoGlxMessage =
         "OpenGL cannot draw on this display: no GLX driver answers (on Debian or Ubuntu: apt install libglx-mesa0 libgl1-mesa-dri)";
@@ -94,7 +99,8 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     /// <summary>The font search started by <see cref="PrepareWindow"/>, taken by the next window that opens.</summary>
     private static Task<List<string>>? _fontSearch;
 
-    private static readonly Lazy<bool> OwnGlx = new(() => X11.HasGlx(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
+    /// <summary>Whether an OpenGL driver answers on the X display; elsewhere the system's OpenGL is taken as it is.</summary>
+    private static readonly Lazy<bool> OwnGlx = new(() => !UsesX11 || X11.HasGlx(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
 
     private static class X11
     {

@@ -46,7 +46,7 @@ public sealed class BackendPartsTests
     {
         var absent = missing.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
         var tried = new List<string>();
-        var result = SystemLibraries.Check(file => { tried.Add(file); return !absent.Contains(file); });
+        var result = SystemLibraries.Check(file => { tried.Add(file); return !absent.Contains(file); }, HostSystem.Linux);
         if (error == null) Assert.Null(result.Error);
         else
         {
@@ -57,6 +57,20 @@ public sealed class BackendPartsTests
         Assert.Equal(expected.Length, result.Warnings.Count);
         for (int i = 0; i < expected.Length; i++) Assert.Contains(expected[i], result.Warnings[i]);
         Assert.Contains("libX11.so.6", tried);
+    }
+
+    [Theory]
+    [InlineData(HostSystem.Windows, "opengl32.dll")]
+    [InlineData(HostSystem.MacOS, "/System/Library/Frameworks/OpenGL.framework/OpenGL")]
+    public void WindowsAndMacOSNeedOnlyTheirOwnOpenGL(HostSystem system, string openGl)
+    {
+        var tried = new List<string>();
+        Assert.Null(SystemLibraries.Check(file => { tried.Add(file); return true; }, system).Error);
+        Assert.Equal([openGl], tried);
+        var missing = SystemLibraries.Check(_ => false, system);
+        Assert.Contains($"{Path.GetFileName(openGl)} (OpenGL) is missing", missing.Error);
+        Assert.DoesNotContain("apt", missing.Error);
+        Assert.Empty(missing.Warnings);
     }
 
     [WindowFact]
@@ -160,22 +174,44 @@ public sealed class BackendPartsTests
     }
 
     [Fact]
-    public void FontCandidatesPutFontconfigFirstAndSkipUnreadableFiles()
+    public void FontCandidatesPutTheProgramsOwnFontFirstAndSkipUnreadableFiles()
     {
         var dir = Directory.CreateTempSubdirectory("pathlink-fonts-").FullName;
         try
         {
             var ttf = Path.Combine(dir, "Face.ttf");
             var ttc = Path.Combine(dir, "Faces.ttc");
+            var own = Path.Combine(dir, "Own.ttf");
+            var gone = Path.Combine(dir, "gone.ttf");
             File.WriteAllBytes(ttf, [0]);
             File.WriteAllBytes(ttc, [0]);
+            File.WriteAllBytes(own, [0]);
+            int asked = 0;
+            string? Fontconfig(string? answer) { asked++; return answer; }
 
-            Assert.Equal(ttf, FontLocator.Candidates(() => ttf + "\n")[0]);
-            Assert.DoesNotContain(ttc, FontLocator.Candidates(() => ttc));
-            Assert.DoesNotContain(Path.Combine(dir, "gone.ttf"), FontLocator.Candidates(() => Path.Combine(dir, "gone.ttf")));
-            Assert.All(FontLocator.Candidates(() => null), p => Assert.True(File.Exists(p)));
+            // The program's font first; fontconfig is then not asked at all.
+            Assert.Equal(own, FontLocator.Candidates(() => Fontconfig(ttf), own, HostSystem.Linux)[0]);
+            Assert.Equal(0, asked);
+            // Without it, on Linux, fontconfig's answer comes first; a collection or a missing file is left out.
+            Assert.Equal(ttf, FontLocator.Candidates(() => Fontconfig(ttf + "\n"), gone, HostSystem.Linux)[0]);
+            Assert.DoesNotContain(ttc, FontLocator.Candidates(() => ttc, gone, HostSystem.Linux));
+            Assert.DoesNotContain(gone, FontLocator.Candidates(() => gone, gone, HostSystem.Linux));
+            Assert.All(FontLocator.Candidates(() => null, gone, HostSystem.Linux), p => Assert.True(File.Exists(p)));
+            // Windows and macOS have no fontconfig to ask.
+            asked = 0;
+            FontLocator.Candidates(() => Fontconfig(ttf), gone, HostSystem.Windows);
+            FontLocator.Candidates(() => Fontconfig(ttf), gone, HostSystem.MacOS);
+            Assert.Equal(0, asked);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void TheProgramsOwnFontAndItsLicenceAreBesideIt()
+    {
+        Assert.True(FontLocator.IsUsable(FontLocator.BundledPath), FontLocator.BundledPath);
+        Assert.Equal(FontLocator.BundledPath, FontLocator.Candidates(() => throw new InvalidOperationException("fontconfig asked"))[0]);
+        Assert.Contains("Bitstream", File.ReadAllText(Path.Combine(Path.GetDirectoryName(FontLocator.BundledPath)!, "DejaVuSans-LICENSE.txt")));
     }
 
     [Fact]
