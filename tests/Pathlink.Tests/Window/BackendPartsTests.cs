@@ -241,3 +241,59 @@ public sealed class BackendPartsTests
         }
     }
 }
+
+/// <summary>Where the input hooks of each system find what they need, read from the real libraries
+/// the program ships (all of them come with the build, whatever system it runs on).</summary>
+public sealed class InputHookTablesTests
+{
+    private static string Native(string rid, string file) => Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", file);
+
+    [Theory]
+    [InlineData("osx-x64")]
+    [InlineData("osx-arm64")]
+    public void TheMacOSLibraryKeepsTheGlfwFunctionsInItsSymbolTable(string rid)
+    {
+        var path = Native(rid, "libraylib.dylib");
+        string[] wanted = ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "NoSuchFunction"];
+        var symbols = MachOSymbols.Read(path, wanted);
+        Assert.Equal(wanted[..4].Order(), symbols.Keys.Order());
+        // Distinct functions at distinct places inside the file's code.
+        Assert.Equal(4, symbols.Values.Distinct().Count());
+        Assert.All(symbols.Values, v => Assert.InRange(v, 1UL, (ulong)new FileInfo(path).Length));
+    }
+
+    [Fact]
+    public void AFileThatIsNoMachOLibraryGivesNoSymbols()
+    {
+        Assert.Empty(MachOSymbols.Read(Native("linux-x64", "libraylib.so"), ["InitWindow"]));
+        Assert.Empty(MachOSymbols.Read(Native("win-x64", "raylib.dll"), ["InitWindow"]));
+    }
+
+    [Fact]
+    public void EveryEngineKeyHasAWindowsScanCode()
+    {
+        var reached = Enumerable.Range(0, 0x200).Select(GlfwEvents.WindowsMessages.KeyOfScanCode).ToHashSet();
+        var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !reached.Contains(k)).ToList();
+        Assert.True(missing.Count == 0, string.Join(", ", missing));
+    }
+
+    [Theory]
+    // The row of digits, letters where a US keyboard has them, the keys that differ only by the extended bit.
+    [InlineData(0x002, Key.Digit1)]
+    [InlineData(0x00B, Key.Digit0)]
+    [InlineData(0x010, Key.Q)]
+    [InlineData(0x013, Key.R)]
+    [InlineData(0x01C, Key.Enter)]
+    [InlineData(0x11C, Key.Enter)]
+    [InlineData(0x04B, Key.Digit4)]
+    [InlineData(0x14B, Key.Left)]
+    [InlineData(0x01D, Key.LeftControl)]
+    [InlineData(0x11D, Key.RightControl)]
+    [InlineData(0x057, Key.F11)]
+    [InlineData(0x001, Key.Escape)]
+    [InlineData(0x00F, Key.Tab)]
+    [InlineData(0x039, Key.Space)]
+    [InlineData(0x05B, Key.None)]
+    public void WindowsScanCodesMeanTheKeysGlfwNamesThem(int scanCode, Key expected) =>
+        Assert.Equal(expected, GlfwEvents.WindowsMessages.KeyOfScanCode(scanCode));
+}
