@@ -18,6 +18,8 @@ public sealed record CommandLineOptions
     public string Scene { get; init; } = "MainMenu";
     /// <summary>--gallery DIR: write a picture of every skin's card faces into DIR and exit.</summary>
     public string? Gallery { get; init; }
+    /// <summary>--icons DIR: write the program's icon at the sizes each system asks for into DIR and exit.</summary>
+    public string? Icons { get; init; }
     /// <summary>--continue: resume the saved game when the game scene starts.</summary>
     public bool Continue { get; init; }
     /// <summary>--seed N: the shuffle's seed for reproducible games.</summary>
@@ -92,6 +94,12 @@ public sealed class CommandLine
         HelpName = "DIR",
     };
 
+    private readonly Option<string?> _icons = new("--icons")
+    {
+        Description = "Write the program's icon (PNG files at the desktop sizes, pathlink.ico, pathlink.icns) into DIR and exit",
+        HelpName = "DIR",
+    };
+
     private readonly Option<bool> _continue = new("--continue") { Description = "Resume the saved game (with --scene GameScene, or when the menu starts a game)" };
     private readonly Option<int?> _seed = new("--seed")
     {
@@ -138,7 +146,7 @@ public sealed class CommandLine
     {
         // A blank path would quietly mean the current or the user folder (and there overwrite the
         // player's own settings), so it is a mistake like any other.
-        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder"), (_uiMap, "file name") })
+        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder"), (_icons, "folder"), (_uiMap, "file name") })
             option.Validators.Add(r =>
             {
                 if (r.GetValueOrDefault<string?>() is { } s && (string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
@@ -161,6 +169,7 @@ public sealed class CommandLine
             _autoplay, _games,
         };
         Root.Options.Add(_uiMap);
+        Root.Options.Add(_icons);
         _uiMap.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is not { } s || string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return;
@@ -197,6 +206,7 @@ public sealed class CommandLine
         Screenshot = r.GetValue(_screenshot),
         Scene = r.GetValue(_daily) != null ? GameScene.Name : r.GetValue(_scene) ?? "MainMenu",
         Gallery = r.GetValue(_gallery),
+        Icons = r.GetValue(_icons),
         Continue = r.GetValue(_continue),
         Seed = r.GetValue(_seed),
         Hands = r.GetValue(_hands),

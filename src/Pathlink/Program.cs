@@ -53,7 +53,7 @@ public static class Program
     private static bool MayOpenWindow(IReadOnlyList<string> args)
     {
         foreach (var a in args)
-            if (a is "--headless" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("--gallery", StringComparison.Ordinal))
+            if (a is "--headless" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("--gallery", StringComparison.Ordinal) || a.StartsWith("--icons", StringComparison.Ordinal))
                 return false;
         return true;
     }
@@ -65,6 +65,7 @@ public static class Program
         try
         {
             if (options.Gallery is { } gallery) return Art.Gallery.Write(gallery, output, error);
+            if (options.Icons is { } icons) return Art.AppIcon.Write(icons, output, error);
             return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
         }
         catch (Exception e)
