@@ -112,6 +112,7 @@ public static class Program
         // The sound effects are made beside the window's opening, and the first pictures are painted
         // and the first scene's code compiled (see PaintAhead).
         var sounds = Task.Run(Audio.SoundPlayer.Prepare);
+        var icons = Task.Run(Art.AppIcon.ForWindow);
         BootScenes.PaintAhead(options.Scene);
         if (ahead.WindowCheck.GetAwaiter().GetResult() is { } reason)
         {
@@ -120,7 +121,7 @@ public static class Program
         }
         ahead.Glyphs.GetAwaiter().GetResult();
         using var host = new WindowHost(
-            new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen },
+            new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen, Icons = icons.GetAwaiter().GetResult() },
             rememberSize: options.Size == null);
         if (options.Uncapped) host.Platform.FrameCap = 0;
         sounds.GetAwaiter().GetResult();
