@@ -170,6 +170,9 @@ public sealed class CommandLine
         };
         Root.Options.Add(_uiMap);
         Root.Options.Add(_icons);
+        // --version prints the game's own version (not the version of whatever process hosts it).
+        foreach (var option in Root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         _uiMap.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is not { } s || string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return;
@@ -218,6 +221,20 @@ public sealed class CommandLine
         AutoplaySolver = r.GetValue(_autoplay) == AutoplaySolverMode,
         Games = r.GetValue(_games),
     };
+
+    /// <summary>The program's version, as the build keeps it (Directory.Build.props).</summary>
+    public static string Version =>
+        typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute a, ..] ? a.InformationalVersion : "unknown";
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
+        }
+    }
 
     /// <summary>Reads the arguments. Help and version are written to <paramref name="output"/> (exit 0);
     /// mistakes are explained on <paramref name="error"/> (exit 2).</summary>
