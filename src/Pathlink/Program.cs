@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         if (MayOpenWindow(args)) _ahead = new WindowAhead();
         try
         {
