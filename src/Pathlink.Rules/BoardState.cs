@@ -33,6 +33,17 @@ public sealed class BoardState
     /// <summary>Rescans the grid; needed only after it was changed other than through this object.</summary>
     public void Rebuild() => index.Rebuild(Field);
 
+    /// <summary>Frees every cell and forgets every exit: the board as it was before the first card.</summary>
+    public void Clear()
+    {
+        foreach (var cell in Field)
+        {
+            cell.State = FieldCellState.Free;
+            cell.Exits.Clear();
+        }
+        index.Rebuild(Field);
+    }
+
     /// <summary>
     /// Lays a card: fills the anchor and second cell (their incoming exits disappear), then, when the
     /// id names a card type, opens its exits into the free cells beyond them. Returns whether the id
@@ -104,6 +115,18 @@ public sealed class BoardState
         if (cell.State != FieldCellState.Free || cell.Exits.Count == 0)
             return false;
         return (Board.LegalStates(index.View, card, x, y) & (1 << state)) != 0;
+    }
+
+    /// <summary>The first free cell in scan order that an open exit enters and that is walled in on every side, or null.</summary>
+    public Vector2Int? FirstWalledInExit()
+    {
+        foreach (var key in index.Keys)
+        {
+            var (x, y) = BoardIndex.Cell(key);
+            if (Board.IsWalledInExit(Field, x, y))
+                return new Vector2Int(x, y);
+        }
+        return null;
     }
 
     /// <summary>The end-of-game verdict for the active hand; see <see cref="GameVerdict"/> for the order of the tests.</summary>

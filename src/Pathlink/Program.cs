@@ -82,6 +82,7 @@ public static class Program
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
         if (!HasFolders(error)) return Failure;
+        options = Resume(options, error);
         var size = options.Size ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         // The host starts from a clean engine, so the scenes are registered after it exists.
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
@@ -107,6 +108,7 @@ public static class Program
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
         if (!HasFolders(error)) return Failure;
+        options = Resume(options, error);
         // The settings are read here, before the work below starts on other threads and reads them too.
         var size = options.Size ?? WindowHost.StoredSize();
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
@@ -155,6 +157,24 @@ public static class Program
         if (Application.WhyNoUserFolders() is not { } problem) return true;
         error.WriteLine($"{CommandLine.ProgramName}: {problem}; give a folder for the saved game and the settings with --data-dir DIR");
         return false;
+    }
+
+    /// <summary>
+    /// --continue: with a saved game the run starts in the game scene, which resumes it (a --scene
+    /// other than the menu is kept); without one it says so and goes on without resuming, in the
+    /// menu or, with --scene GameScene, in a new game.
+    /// </summary>
+    private static CommandLineOptions Resume(CommandLineOptions options, TextWriter error)
+    {
+        if (!options.Continue) return options;
+        if (File.Exists(Path.Combine(Application.persistentDataPath, GameData.Const.SaveFileName)))
+            return options.Scene == BootScenes.MainMenu ? options with { Scene = GameScene.Name } : options;
+        var message = $"--continue: there is no saved game in {Application.persistentDataPath}; "
+                      + (options.Scene == GameScene.Name ? "a new game starts" : "the main menu opens");
+        error.WriteLine($"{CommandLine.ProgramName}: {message}");
+        // In the log too, as information: the console has had the word already.
+        Debug.Log(message);
+        return options with { Continue = false };
     }
 
     /// <summary>The game's options of the command line: the resume flag, the shuffle seed and the number of hands.</summary>

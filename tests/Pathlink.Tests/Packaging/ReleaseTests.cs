@@ -152,6 +152,9 @@ public sealed class WindowsBuildEndToEndTests : EndToEndTests
 
     private static ProcessStartInfo Launch(IReadOnlyList<string> args)
     {
+        // A fact of the base class that is not overridden here would run without the release.
+        Assert.True(Release.Folder != null, "this test runs the Windows release build: " + Release.SkipReason
+            + "; a fact of EndToEndTests is overridden in WindowsBuildEndToEndTests with [ReleaseFact]");
         var info = new ProcessStartInfo(Release.Wine);
         info.ArgumentList.Add(Path.Combine(Release.WindowsFolder, "Pathlink.exe"));
         foreach (var a in args) info.ArgumentList.Add(a.StartsWith('/') ? Release.WinePath(a) : a);
@@ -161,4 +164,8 @@ public sealed class WindowsBuildEndToEndTests : EndToEndTests
 
     [ReleaseFact]
     public override void PlayLeaveContinueAndKeepTheChoicesAcrossRestarts() => base.PlayLeaveContinueAndKeepTheChoicesAcrossRestarts();
+
+    /// <summary>Quick taps of real keys reach the game through the window's messages under Windows too.</summary>
+    [ReleaseFact]
+    public override void BurstsOfRealKeysLayOnlyCardsThatFitAndTheGameContinues() => base.BurstsOfRealKeysLayOnlyCardsThatFitAndTheGameContinues();
 }

@@ -9,7 +9,9 @@ namespace Pathlink.Tests.Game.Menu;
 /// events (xdotool), finding its controls through --ui-map: a game is started, a card laid, the
 /// game left and the program quit; started again, the game is continued and is the same game;
 /// a new skin and language are still chosen after a restart. The program is the one built beside
-/// the tests; a release build can stand in for it (see the constructor for subclasses).
+/// the tests; a release build can stand in for it (see the constructor for subclasses): the
+/// Windows build runs every fact here under Wine (Packaging/ReleaseTests.cs), so a fact added
+/// here is virtual and overridden there too.
 /// </summary>
 [Collection("Window")]
 public class EndToEndTests : IDisposable
@@ -91,9 +93,9 @@ public class EndToEndTests : IDisposable
     private string LogPath => Path.Combine(_data, "pathlink.log");
 
     /// <summary>The program, built beside the tests, started on the virtual display.</summary>
-    private Process StartGame()
+    private Process StartGame(int seed = 7)
     {
-        string[] args = ["--data-dir", _data, "--size", "1280x720", "--ui-map", MapPath, "--seed", "7"];
+        string[] args = ["--data-dir", _data, "--size", "1280x720", "--ui-map", MapPath, "--seed", seed.ToString(CultureInfo.InvariantCulture)];
         var info = _launcher?.Invoke(args) ?? new ProcessStartInfo("dotnet");
         info.UseShellExecute = false;
         info.RedirectStandardOutput = true;
@@ -261,6 +263,43 @@ public class EndToEndTests : IDisposable
         var settings = File.ReadAllText(Path.Combine(_data, "settings.json"));
         Assert.Contains("\"Classic\"", settings);
         Assert.Contains("\"de-DE\"", settings);
+        Click("Quit");
+        Quit(game);
+    }
+
+    [EndToEndFact]
+    public virtual void BurstsOfRealKeysLayOnlyCardsThatFitAndTheGameContinues()
+    {
+        Assert.NotEqual(":", _displayName);
+        var game = StartGame(seed: 21);
+        Click("NewGame");
+        WaitFor("PauseButton");
+        Until(() => File.Exists(SavePath) && SaveFile.Load(SavePath).Ok, "the save of the first turn");
+        // Keys come in quicker than frames: two keys often land in one frame, or a key while the
+        // last card is still being laid.
+        foreach (var delay in new[] { 8, 40, 8, 40, 8 })
+        {
+            Xdotool($"search --sync --name \"^Pathlink$\" key --window %1 --delay {delay} 1 Return 2 Return 3 Return 1 Return 2 Return 3 Return");
+            Thread.Sleep(1500);
+        }
+        Until(() => SaveFile.Load(SavePath) is var r && (r.Error == SaveLoadError.IllegalPlacement || r.Ok && r.Data!.History.Count > 1),
+            "a save with the cards laid");
+        var saved = Save();
+        Pathlink.Tests.Game.GameScene.KeyBurstTests.AssertEveryCardFits(saved.History);
+        game.Kill();
+        game.WaitForExit(10_000);
+
+        // Continue brings that very game back.
+        game = StartGame(seed: 21);
+        Click("Continue");
+        WaitFor("PauseButton");
+        Until(() => File.ReadAllLines(LogPath).Count(l => l.Contains(Deck.LoadDeskLogPrefix, StringComparison.Ordinal)) >= 1,
+            "the resumed game's deck line");
+        Thread.Sleep(500);
+        Assert.DoesNotContain(File.ReadAllLines(LogPath), l => l.Contains("could not be loaded", StringComparison.Ordinal) || l.Contains("where none can lie", StringComparison.Ordinal));
+        Assert.Equal(BoardOf(saved), BoardOf(Save()));
+        Click("PauseButton");
+        Click("MainMenu");
         Click("Quit");
         Quit(game);
     }
