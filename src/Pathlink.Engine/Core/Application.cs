@@ -43,10 +43,19 @@ public static class Application
         _dataOverride = full;
     }
 
-    /// <summary>The device language, from LC_ALL, LC_MESSAGES or LANG, whichever is set first.</summary>
+    /// <summary>The device language, from LC_ALL, LC_MESSAGES or LANG, whichever is set first;
+    /// on Windows and macOS, where those are seldom set, from the user's display language.</summary>
     public static SystemLanguage systemLanguage
     {
-        get => LanguageOfEnvironment(Environment.GetEnvironmentVariable);
+        get => LanguageOf(UserFolders.ThisSystem, Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
+    }
+
+    /// <summary>The language of the locale variables; where they name none and the system is not
+    /// Linux, that of <paramref name="uiCulture"/> (a name such as "de-DE").</summary>
+    internal static SystemLanguage LanguageOf(HostSystem system, Func<string, string?> variable, string uiCulture)
+    {
+        var language = LanguageOfEnvironment(variable);
+        return language != SystemLanguage.Unknown || system == HostSystem.Linux ? language : LanguageOfLocale(uiCulture);
     }
 
     /// <summary>The language of the first of LC_ALL, LC_MESSAGES and LANG that is set and not empty.</summary>

@@ -36,6 +36,19 @@ public sealed class UserFoldersTests
         Assert.Equal(config, UserFolders.Config(source));
     }
 
+    [Theory]
+    [InlineData(HostSystem.Windows, "", "de-DE", SystemLanguage.German)]
+    [InlineData(HostSystem.MacOS, "", "ru-RU", SystemLanguage.Russian)]
+    [InlineData(HostSystem.MacOS, "LANG=fr_FR.UTF-8", "ru-RU", SystemLanguage.French)]
+    // On Linux the locale variables alone speak: unset means no language (English follows).
+    [InlineData(HostSystem.Linux, "", "de-DE", SystemLanguage.Unknown)]
+    [InlineData(HostSystem.Linux, "LC_ALL=es_ES", "de-DE", SystemLanguage.Spanish)]
+    public void TheDeviceLanguageComesFromTheLocaleOrTheUsersDisplayLanguage(HostSystem system, string variables, string uiCulture, SystemLanguage expected)
+    {
+        var source = Source(system, variables, null);
+        Assert.Equal(expected, Application.LanguageOf(system, source.Variable, uiCulture));
+    }
+
     [Fact]
     public void WindowsAsksTheSystemWhenAppDataIsNotSet()
     {
