@@ -37,6 +37,24 @@ public sealed class ReleaseTests
         Assert.True(code == 0, output);
         Assert.Contains("games: 3,", output);
         Assert.Contains("errors: 0,", output);
+
+        // The archive's script puts the program into the user's menu, pointing at this folder, and takes it out again.
+        var home = Release.Fresh("linux-home");
+        var user = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+        (code, output) = Release.Run(Path.Combine(dir, "install-desktop-entry.sh"), [], user);
+        Assert.True(code == 0, output);
+        var entry = Path.Combine(home, ".local/share/applications/pathlink.desktop");
+        Assert.Contains($"Exec=\"{program}\"", File.ReadAllText(entry));
+        Assert.True(File.Exists(Path.Combine(home, ".local/share/icons/hicolor/256x256/apps/pathlink.png")));
+        if (File.Exists("/usr/bin/desktop-file-validate"))
+        {
+            var (valid, problems) = Release.Run("/usr/bin/desktop-file-validate", [entry]);
+            Assert.True(valid == 0 && problems.Trim() == "", problems);
+        }
+        (code, output) = Release.Run(Path.Combine(dir, "install-desktop-entry.sh"), ["--remove"], user);
+        Assert.True(code == 0, output);
+        Assert.False(File.Exists(entry), "the menu entry is still there after --remove");
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(home, ".local/share/icons"), "pathlink.png", SearchOption.AllDirectories));
     }
 
     [ReleaseFact]
