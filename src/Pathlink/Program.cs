@@ -82,6 +82,7 @@ public static class Program
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
         if (!HasFolders(error)) return Failure;
+        using var dataLock = DataFolderLock.Take(Application.persistentDataPath);
         options = Resume(options, error);
         var size = options.Size ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         // The host starts from a clean engine, so the scenes are registered after it exists.
@@ -90,6 +91,7 @@ public static class Program
         ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();
+        if (dataLock.busy) SaveNotice.Ensure();
         using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
@@ -108,6 +110,7 @@ public static class Program
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
         if (!HasFolders(error)) return Failure;
+        using var dataLock = DataFolderLock.Take(Application.persistentDataPath);
         options = Resume(options, error);
         // The settings are read here, before the work below starts on other threads and reads them too.
         var size = options.Size ?? WindowHost.StoredSize();
@@ -132,6 +135,7 @@ public static class Program
         ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();
+        if (dataLock.busy) SaveNotice.Ensure();
         using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
@@ -167,7 +171,8 @@ public static class Program
     private static CommandLineOptions Resume(CommandLineOptions options, TextWriter error)
     {
         if (!options.Continue) return options;
-        if (File.Exists(Path.Combine(Application.persistentDataPath, GameData.Const.SaveFileName)))
+        // Anything in the save's place counts (a folder is reported when loading, not taken for no save).
+        if (SaveSlot.Exists(Path.Combine(Application.persistentDataPath, GameData.Const.SaveFileName)))
             return options.Scene == BootScenes.MainMenu ? options with { Scene = GameScene.Name } : options;
         var message = $"--continue: there is no saved game in {Application.persistentDataPath}; "
                       + (options.Scene == GameScene.Name ? "a new game starts" : "the main menu opens");

@@ -117,6 +117,7 @@ public static class GameScene
         gmObject.AddComponent<BoardHighlights>().ghost = ghost;
         Hints.UIHint.Build(hud, hands, ghost);
         UIUndo.Build(hud);
+        if (Review.pending != null) UIReview.Build(hud, hands);
 
         StartFade();
 

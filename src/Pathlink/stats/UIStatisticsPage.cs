@@ -36,6 +36,9 @@ public sealed class UIStatisticsPage : Component
     public Text[,] cells { get; private set; } = new Text[0, 0];
     public Text? dailyLine { get; private set; }
     public Button? resetButton { get; private set; }
+
+    /// <summary>Opens the review of the last game decided; usable while one is kept.</summary>
+    public Button? reviewButton { get; set; }
     /// <summary>The question asked before a reset; hidden until the reset button is pressed.</summary>
     public GameObject? confirm { get; private set; }
     public Button? confirmYes { get; private set; }
@@ -200,6 +203,7 @@ public sealed class UIStatisticsPage : Component
     public void Refresh()
     {
         shown = Statistics.Load();
+        if (reviewButton != null) reviewButton.interactable = LastGame.exists;
         var culture = Culture();
         for (int c = 0; c <= StatisticsData.MaxHands; c++)
         {

@@ -12,7 +12,7 @@ public sealed class UndoTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private string Saved() => SaveFile.ToJson(SaveFile.Load(_f.SavePath).Data!);
+    private string Saved() => SaveFile.ToJson(SaveSlot.Load(_f.SavePath).Data!);
 
     private void LayFirstFit()
     {

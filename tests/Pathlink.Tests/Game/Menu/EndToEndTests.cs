@@ -186,7 +186,7 @@ public class EndToEndTests : IDisposable
 
     private SaveData Save()
     {
-        var result = SaveFile.Load(SavePath);
+        var result = SaveSlot.Load(SavePath);
         Assert.True(result.Ok, result.Message);
         return result.Data!;
     }
@@ -223,7 +223,7 @@ public class EndToEndTests : IDisposable
             return Map().ContainsKey("LayCard");
         }, "the preview after choosing a card");
         Click("LayCard");
-        Until(() => File.Exists(SavePath) && SaveFile.Load(SavePath) is { Ok: true } r && r.Data!.History.Count == 2,
+        Until(() => File.Exists(SavePath) && SaveSlot.Load(SavePath) is { Ok: true } r && r.Data!.History.Count == 2,
             "the save of the next turn with the laid card");
         var saved = Save();
         Assert.Equal(saved.GameDesk, LastDeskLine());
@@ -274,7 +274,7 @@ public class EndToEndTests : IDisposable
         var game = StartGame(seed: 21);
         Click("NewGame");
         WaitFor("PauseButton");
-        Until(() => File.Exists(SavePath) && SaveFile.Load(SavePath).Ok, "the save of the first turn");
+        Until(() => File.Exists(SavePath) && SaveSlot.Load(SavePath).Ok, "the save of the first turn");
         // Keys come in quicker than frames: two keys often land in one frame, or a key while the
         // last card is still being laid.
         foreach (var delay in new[] { 8, 40, 8, 40, 8 })
@@ -282,7 +282,7 @@ public class EndToEndTests : IDisposable
             Xdotool($"search --sync --name \"^Pathlink$\" key --window %1 --delay {delay} 1 Return 2 Return 3 Return 1 Return 2 Return 3 Return");
             Thread.Sleep(1500);
         }
-        Until(() => SaveFile.Load(SavePath) is var r && (r.Error == SaveLoadError.IllegalPlacement || r.Ok && r.Data!.History.Count > 1),
+        Until(() => SaveSlot.Load(SavePath) is var r && (r.Error == SaveLoadError.IllegalPlacement || r.Ok && r.Data!.History.Count > 1),
             "a save with the cards laid");
         var saved = Save();
         Pathlink.Tests.Game.GameScene.KeyBurstTests.AssertEveryCardFits(saved.History);
