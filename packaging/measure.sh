@@ -10,10 +10,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-7}
 work=$(mktemp -d)
-exec 3< <(Xvfb -displayfd 1 -screen 0 1280x720x24 -nolisten tcp 2>/dev/null)
+exec 3< <(exec Xvfb -displayfd 1 -screen 0 1280x720x24 -nolisten tcp 2>/dev/null)
+xvfb=$!
+trap 'kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
 read -r display <&3
 export DISPLAY=":$display"
-trap 'kill %1 2>/dev/null; rm -rf "$work"' EXIT
 
 declare -A candidates=(
     [folder]="-p:PublishReadyToRun=false"

@@ -34,55 +34,6 @@ internal static class Release
         return System.Xml.Linq.XDocument.Load(Path.Combine(root.FullName, "Directory.Build.props")).Descendants("Version").Single().Value;
     }
 
-    /// <summary>The Linux archive unpacked once into a fresh folder: the program folder in it.</summary>
-    public static string LinuxFolder => LinuxUnpacked.Value;
-
-    private static readonly Lazy<string> LinuxUnpacked = new(() =>
-    {
-        var into = Fresh("linux");
-        var (code, output) = Run("tar", ["-xzf", Artefact($"pathlink-{Version}-linux-x64.tar.gz"), "-C", into]);
-        Assert.True(code == 0, output);
-        return Path.Combine(into, $"pathlink-{Version}-linux-x64");
-    });
-
-    /// <summary>The Windows zip unpacked once into a fresh folder: the program folder in it.</summary>
-    public static string WindowsFolder => WindowsUnpacked.Value;
-
-    private static readonly Lazy<string> WindowsUnpacked = new(() =>
-    {
-        var into = Fresh("windows");
-        System.IO.Compression.ZipFile.ExtractToDirectory(Artefact($"pathlink-{Version}-win-x64.zip"), into);
-        return Path.Combine(into, $"pathlink-{Version}-win-x64");
-    });
-
-    private static readonly List<string> Folders = new();
-
-    /// <summary>A new empty folder, removed when the test process ends.</summary>
-    public static string Fresh(string what)
-    {
-        var dir = Directory.CreateTempSubdirectory($"pathlink-release-{what}-").FullName;
-        lock (Folders)
-        {
-            if (Folders.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => CleanUp();
-            Folders.Add(dir);
-        }
-        return dir;
-    }
-
-    private static void CleanUp()
-    {
-        lock (Folders)
-            foreach (var dir in Folders)
-            {
-                // A Wine prefix keeps its server running for a few seconds after its last program.
-                if (File.Exists(Path.Combine(dir, "system.reg")))
-                    try { Run("/usr/lib/wine/wineserver", ["-k"], new() { ["WINEPREFIX"] = dir }, TimeSpan.FromSeconds(20)); }
-                    catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
-                try { Directory.Delete(dir, true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-    }
-
     /// <summary>Runs a program to its end (at most <paramref name="limit"/>, a minute by default):
     /// its exit code and what it wrote to its output and error streams.</summary>
     public static (int code, string output) Run(string file, IEnumerable<string> args,
@@ -117,16 +68,6 @@ internal static class Release
         lock (output) return (process.ExitCode, output.ToString());
     }
 
-    /// <summary>A Wine prefix of its own, made once per call (wineboot), removed when the tests end.</summary>
-    public static string NewWinePrefix()
-    {
-        Assert.True(File.Exists(Wine), $"{Wine} is missing: apt install wine64 (.ci/run does)");
-        var prefix = Fresh("wine");
-        var (code, output) = Run(Wine, ["wineboot", "--init"], WineEnvironment(prefix), TimeSpan.FromMinutes(3));
-        Assert.True(code == 0, $"wineboot failed ({code}): {output}");
-        return prefix;
-    }
-
     public static Dictionary<string, string?> WineEnvironment(string prefix) => new()
     {
         ["WINEPREFIX"] = prefix,
@@ -159,5 +100,62 @@ public sealed class ReleaseFactAttribute : FactAttribute
     public ReleaseFactAttribute()
     {
         if (Release.Folder == null) Skip = Release.SkipReason;
+    }
+}
+
+/// <summary>
+/// The folders one test makes (unpacked artefacts, data folders, Wine prefixes of several hundred
+/// megabytes), all removed when it is disposed, Wine's server stopped first.
+/// </summary>
+internal sealed class ReleaseScratch : IDisposable
+{
+    private readonly List<string> _folders = new();
+    private readonly List<string> _prefixes = new();
+
+    /// <summary>A new empty folder.</summary>
+    public string Fresh(string what)
+    {
+        var dir = Directory.CreateTempSubdirectory($"pathlink-release-{what}-").FullName;
+        _folders.Add(dir);
+        return dir;
+    }
+
+    /// <summary>The Linux archive unpacked into a fresh folder: the program folder in it.</summary>
+    public string UnpackLinux()
+    {
+        var into = Fresh("linux");
+        var (code, output) = Release.Run("tar", ["-xzf", Release.Artefact($"pathlink-{Release.Version}-linux-x64.tar.gz"), "-C", into]);
+        Assert.True(code == 0, output);
+        return Path.Combine(into, $"pathlink-{Release.Version}-linux-x64");
+    }
+
+    /// <summary>The Windows zip unpacked into a fresh folder: the program folder in it.</summary>
+    public string UnpackWindows()
+    {
+        var into = Fresh("windows");
+        System.IO.Compression.ZipFile.ExtractToDirectory(Release.Artefact($"pathlink-{Release.Version}-win-x64.zip"), into);
+        return Path.Combine(into, $"pathlink-{Release.Version}-win-x64");
+    }
+
+    /// <summary>A Wine prefix of its own (wineboot).</summary>
+    public string NewWinePrefix()
+    {
+        Assert.True(File.Exists(Release.Wine), $"{Release.Wine} is missing: apt install wine64 (.ci/run does)");
+        var prefix = Fresh("wine");
+        _prefixes.Add(prefix);
+        var (code, output) = Release.Run(Release.Wine, ["wineboot", "--init"], Release.WineEnvironment(prefix), TimeSpan.FromMinutes(3));
+        Assert.True(code == 0, $"wineboot failed ({code}): {output}");
+        return prefix;
+    }
+
+    public void Dispose()
+    {
+        foreach (var prefix in _prefixes)
+            // A prefix keeps its server running for a few seconds after its last program.
+            try { Release.Run("/usr/lib/wine/wineserver", ["-k"], new() { ["WINEPREFIX"] = prefix }, TimeSpan.FromSeconds(20)); }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        foreach (var dir in _folders)
+            try { Directory.Delete(dir, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

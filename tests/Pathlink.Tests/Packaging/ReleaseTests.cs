@@ -18,7 +18,8 @@ public sealed class ReleaseTests
     [ReleaseFact]
     public void TheLinuxArchiveDrawsItsMenuAndPlaysFromAFreshFolder()
     {
-        var dir = Release.LinuxFolder;
+        using var scratch = new ReleaseScratch();
+        var dir = scratch.UnpackLinux();
         foreach (var file in new[] { "Pathlink", "libraylib.so", "libSkiaSharp.so", "fonts/DejaVuSans.ttf", "pathlink.desktop",
                      "install-desktop-entry.sh", "README.txt", "licences/DejaVuSans.txt", "icons/hicolor/48x48/apps/pathlink.png",
                      "icons/hicolor/512x512/apps/pathlink.png" })
@@ -26,7 +27,7 @@ public sealed class ReleaseTests
         var program = Path.Combine(dir, "Pathlink");
         Assert.Equal((0, Release.Version), Trimmed(Release.Run(program, ["--version"])));
 
-        var data = Release.Fresh("linux-data");
+        var data = scratch.Fresh("linux-data");
         var shot = Path.Combine(data, "menu.png");
         var (code, output) = Release.Run(program, ["--frames", "90", "--screenshot", shot, "--data-dir", data],
             new() { ["DISPLAY"] = Display, ["WAYLAND_DISPLAY"] = null });
@@ -39,7 +40,7 @@ public sealed class ReleaseTests
         Assert.Contains("errors: 0,", output);
 
         // The archive's script puts the program into the user's menu, pointing at this folder, and takes it out again.
-        var home = Release.Fresh("linux-home");
+        var home = scratch.Fresh("linux-home");
         var user = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
         (code, output) = Release.Run(Path.Combine(dir, "install-desktop-entry.sh"), [], user);
         Assert.True(code == 0, output);
@@ -61,6 +62,7 @@ public sealed class ReleaseTests
     public void TheDebianPackageInstallsRunsFromThePathAndRemovesCleanly()
     {
         Assert.True(Environment.UserName == "root", "installing a package needs root: run the release checks as root, as CI does");
+        using var scratch = new ReleaseScratch();
         var deb = Release.Artefact($"pathlink_{Release.Version}_amd64.deb");
         var (code, info) = Release.Run("dpkg-deb", ["--info", deb]);
         Assert.True(code == 0, info);
@@ -85,7 +87,7 @@ public sealed class ReleaseTests
             "pathlink is installed on this machine already; the check would replace and remove it");
         (code, var installed) = Release.Run("dpkg", ["-i", deb], limit: TimeSpan.FromMinutes(3));
         Assert.True(code == 0, $"dpkg -i: {installed}");
-        var home = Release.Fresh("deb-home");
+        var home = scratch.Fresh("deb-home");
         var player = new Dictionary<string, string?>
         {
             ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_CONFIG_HOME"] = null, ["PATH"] = "/usr/bin:/bin",
@@ -121,16 +123,17 @@ public sealed class ReleaseTests
     [ReleaseFact]
     public void TheWindowsBuildDrawsPlaysAndKeepsItsFilesInAppDataUnderWine()
     {
-        var dir = Release.WindowsFolder;
+        using var scratch = new ReleaseScratch();
+        var dir = scratch.UnpackWindows();
         foreach (var file in new[] { "Pathlink.exe", "raylib.dll", "libSkiaSharp.dll", "fonts/DejaVuSans.ttf", "README.txt", "licences/DejaVuSans.txt" })
             Assert.True(File.Exists(Path.Combine(dir, file)), $"{file} is not in the zip");
         var exe = Path.Combine(dir, "Pathlink.exe");
-        var prefix = Release.NewWinePrefix();
+        var prefix = scratch.NewWinePrefix();
         var wine = Release.WineEnvironment(prefix);
         wine["DISPLAY"] = Display;
         Assert.Equal((0, Release.Version), Trimmed(Release.Run(Release.Wine, [exe, "--version"], wine)));
 
-        var data = Release.Fresh("wine-data");
+        var data = scratch.Fresh("wine-data");
         var shot = Path.Combine(data, "menu.png");
         var (code, output) = Release.Run(Release.Wine, [exe, "--frames", "90", "--screenshot", Release.WinePath(shot), "--data-dir", Release.WinePath(data)],
             wine, TimeSpan.FromMinutes(2));
@@ -162,22 +165,53 @@ public sealed class ReleaseTests
 [Collection("Window")]
 public sealed class WindowsBuildEndToEndTests : EndToEndTests
 {
-    private static readonly Lazy<string> Prefix = new(Release.NewWinePrefix);
+    private readonly ReleaseScratch _scratch;
 
-    public WindowsBuildEndToEndTests() : base(Launch, "1920x1080")
+    public WindowsBuildEndToEndTests() : this(new ReleaseScratch())
     {
     }
 
-    private static ProcessStartInfo Launch(IReadOnlyList<string> args)
+    private WindowsBuildEndToEndTests(ReleaseScratch scratch) : this(scratch, Prepare(scratch))
+    {
+    }
+
+    private WindowsBuildEndToEndTests(ReleaseScratch scratch, (string program, string prefix) release)
+        : base(args => Launch(release.program, release.prefix, args), "1920x1080")
+    {
+        _scratch = scratch;
+    }
+
+    /// <summary>The program unpacked and a Wine prefix of its own.</summary>
+    private static (string, string) Prepare(ReleaseScratch scratch)
     {
         // A fact of the base class that is not overridden here would run without the release.
         Assert.True(Release.Folder != null, "this test runs the Windows release build: " + Release.SkipReason
             + "; a fact of EndToEndTests is overridden in WindowsBuildEndToEndTests with [ReleaseFact]");
+        try
+        {
+            return (Path.Combine(scratch.UnpackWindows(), "Pathlink.exe"), scratch.NewWinePrefix());
+        }
+        catch
+        {
+            scratch.Dispose();
+            throw;
+        }
+    }
+
+    private static ProcessStartInfo Launch(string program, string prefix, IReadOnlyList<string> args)
+    {
         var info = new ProcessStartInfo(Release.Wine);
-        info.ArgumentList.Add(Path.Combine(Release.WindowsFolder, "Pathlink.exe"));
+        info.ArgumentList.Add(program);
         foreach (var a in args) info.ArgumentList.Add(a.StartsWith('/') ? Release.WinePath(a) : a);
-        foreach (var (name, value) in Release.WineEnvironment(Prefix.Value)) info.Environment[name] = value;
+        foreach (var (name, value) in Release.WineEnvironment(prefix)) info.Environment[name] = value;
         return info;
+    }
+
+    public override void Dispose()
+    {
+        // The programs are stopped first (by the base), then the prefix and the unpacked build go.
+        base.Dispose();
+        _scratch.Dispose();
     }
 
     [ReleaseFact]
