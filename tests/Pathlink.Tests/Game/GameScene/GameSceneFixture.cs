@@ -32,8 +32,10 @@ public sealed class GameSceneFixture : IDisposable
         GameOptions.Seed = seed;
         GameOptions.Hands = hands;
         Const.SaveExists = resume;
+        // A scene loaded again replaces the controller: wait for the new one, not the one going.
+        var before = GameMaster.gm;
         SceneManager.LoadScene(Pathlink.GameScene.Name);
-        Assert.True(Host.RunUntil(() => GameMaster.gm != null && GameObject.IsAlive(GameMaster.gm), 10));
+        Assert.True(Host.RunUntil(() => GameMaster.gm != null && GameMaster.gm != before && GameObject.IsAlive(GameMaster.gm), 10));
     }
 
     /// <summary>Runs until the opening deal (or the refill) is done: the checker waits and the active hand is full and saved.</summary>

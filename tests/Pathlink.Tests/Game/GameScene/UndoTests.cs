@@ -87,5 +87,29 @@ public sealed class UndoTests : IDisposable
         Assert.False(button.interactable);
     }
 
+    [Fact]
+    public void AGameWithAMoveTakenBackStaysHelpedAfterAContinueAndANewGameDoesNot()
+    {
+        _f.Start(1, seed: 12);
+        _f.UntilTurnStarts();
+        LayFirstFit();
+        LayFirstFit();
+        _f.Press(Key.U);
+        _f.Host.RunFrames(5);
+        var helped = _f.SavePath + ".helped";
+        Assert.True(File.Exists(helped));
+
+        _f.Start(1, seed: 12, resume: true);
+        _f.Host.RunFrames(5);
+        Assert.True(_f.Gm.resumed);
+        Assert.True(_f.Gm.game.Helped);
+
+        // A new game is not helped, and its first save takes the old game's flag away.
+        _f.Start(1, seed: 13);
+        _f.UntilTurnStarts();
+        Assert.False(_f.Gm.game.Helped);
+        Assert.False(File.Exists(helped));
+    }
+
     private static string DeckCount() => GameSceneFixture.Find("DeckCount").GetComponent<Text>()!.text;
 }
