@@ -26,8 +26,8 @@ public interface IEngineModule
 
 /// <summary>
 /// The frame loop. Each <see cref="Step"/> runs one frame in this order: scene loads asked for
-/// earlier, input (devices and the input script, input service, modules such as interface
-/// events, touch service), fixed steps
+/// earlier, input (devices and the input script, gamepad, input service, modules such as
+/// interface events, touch service), fixed steps
 /// (FixedUpdate, then routines waiting for the fixed step), Start of new components, Update,
 /// routines, LateUpdate, delayed destruction, then the frame is built by the modules and drawn.
 /// </summary>
@@ -100,6 +100,15 @@ public sealed class EngineLoop
             Platform.PollInput(InputState);
             Script.ApplyTo(InputState);
             InputPolled?.Invoke(InputState);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        try
+        {
+            // Before the keys: the pad's buttons may stand for keys.
+            Gamepad.Prepare(InputState, realDeltaSeconds);
         }
         catch (Exception e)
         {

@@ -156,6 +156,15 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Turns the wheel during the next frame (positive away from the user).</summary>
     public void Wheel(float amount) => Script.Wheel(amount);
 
+    /// <summary>Holds a pad button for one frame, then releases it for one frame.</summary>
+    public void PadPress(GamepadButton button)
+    {
+        Script.PressPad(button);
+        RunFrames(1);
+        Script.ReleasePad(button);
+        RunFrames(1);
+    }
+
     /// <summary>Puts fingers on a touch screen at these points (window pixels, y down); none lifts them all.</summary>
     public void SetTouches(params Vector2[] points) => Script.SetTouches(points);
 

@@ -52,6 +52,9 @@ public static class Input
 
     public static bool mousePresent => true;
 
+    /// <summary>The device the player used last (see <see cref="Gamepad"/>): on-screen key hints name its buttons.</summary>
+    public static InputDevice lastDevice { get; internal set; }
+
     public static bool GetMouseButton(int button) => button is >= 0 and < 3 && Buttons[button] is { held: true, consumed: false };
     public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && Buttons[button] is { down: true, consumed: false };
     public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && Buttons[button] is { up: true, consumed: false };
@@ -252,5 +255,7 @@ public static class Input
         _lastMouse = default;
         _haveMouse = _wheelConsumed = false;
         _wheel = default;
+        lastDevice = InputDevice.KeyboardMouse;
+        Gamepad.Reset();
     }
 }

@@ -10,7 +10,7 @@ namespace Pathlink.Engine;
 /// are window pixels, y down from the top left. Calls between two frames all land in the next one,
 /// in the order made, so a press and a release made together are one click within a frame.
 /// </summary>
-public sealed class InputScript
+public sealed partial class InputScript
 {
     private readonly List<InputEvent> _pending = new();
     private readonly HashSet<Key> _keys = new();
@@ -78,6 +78,7 @@ public sealed class InputScript
         for (int i = 0; i < 3; i++) ReleaseButton((MouseButton)i);
         foreach (var k in _keys.ToArray()) ReleaseKey(k);
         _touches.Clear();
+        ReleasePadAll();
     }
 
     private KeyModifiers Modifiers(Key except = Key.None)
@@ -117,6 +118,7 @@ public sealed class InputScript
             input.Touches.Clear();
             input.Touches.AddRange(_touches);
         }
+        ApplyPadTo(input);
     }
 
     private bool AnyButton() => _buttons[0] || _buttons[1] || _buttons[2];
@@ -131,5 +133,6 @@ public sealed class InputScript
         _ownsPointer = _moved = false;
         _lastDevicePosition = null;
         _wheel = 0;
+        ClearPad();
     }
 }

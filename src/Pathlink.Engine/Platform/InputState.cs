@@ -29,16 +29,22 @@ public enum InputEventKind
     KeyRepeat,
     MouseDown,
     MouseUp,
+    /// <summary>A gamepad button pressed (<see cref="InputEvent.Pad"/> says which).</summary>
+    PadDown,
+    PadUp,
 }
 
 /// <summary>
 /// One press or release as it happened, in order within the frame. Mouse events carry the pointer
 /// position at that moment (window pixels, y down); every event carries the modifiers held then.
+/// <see cref="Pad"/> is the gamepad button of a pad event, and on a key event the pad button the
+/// key stands for (see <see cref="Gamepad.keyBinding"/>); none for the keyboard's own keys.
 /// </summary>
-public readonly record struct InputEvent(InputEventKind Kind, Key Key, MouseButton Button, Vector2 Position, KeyModifiers Modifiers)
+public readonly record struct InputEvent(InputEventKind Kind, Key Key, MouseButton Button, Vector2 Position, KeyModifiers Modifiers, GamepadButton Pad = GamepadButton.None)
 {
     public bool IsKey => Kind is InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.KeyRepeat;
     public bool IsMouse => Kind is InputEventKind.MouseDown or InputEventKind.MouseUp;
+    public bool IsPad => Kind is InputEventKind.PadDown or InputEventKind.PadUp;
 }
 
 /// <summary>
@@ -49,7 +55,7 @@ public readonly record struct InputEvent(InputEventKind Kind, Key Key, MouseButt
 /// added by the engine at the end of the list; positions are window pixels, x to the right and y
 /// down from the top left.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public Vector2 MousePosition;
     /// <summary>Buttons held at the end of the frame: left, right, middle.</summary>

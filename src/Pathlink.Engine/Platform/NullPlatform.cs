@@ -23,6 +23,7 @@ public sealed class NullPlatform : IPlatform
         Array.Clear(input.MouseDown);
         input.Touches.Clear();
         input.MouseInside = true;
+        input.ClearPad();
     }
     public void Render(RenderFrame frame)
     {
