@@ -27,7 +27,7 @@ public sealed class NoDisplayException() : Exception(RaylibPlatform.NoDisplayMes
 
 /// <summary>
 /// The engine's platform over a raylib window: it draws each <see cref="RenderFrame"/>, reads the
-/// mouse, keyboard and touch points, measures text with the interface font, plays sounds, saves
+/// mouse, keyboard, touch points and gamepads, measures text with the interface font, plays sounds, saves
 /// screenshots and toggles fullscreen. raylib allows one window per process, so there is one of these.
 /// </summary>
 public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
@@ -365,6 +365,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         // Desktop GLFW reports no touch points (the mouse stands in for finger 0); real ones are passed on.
         int touches = GetTouchPointCount();
         for (int i = 0; i < touches; i++) input.Touches.Add(GetTouchPosition(i));
+        GamepadMap.Read(input, GamepadMap.RaylibPads.Instance);
     }
 
     public void Render(RenderFrame frame)

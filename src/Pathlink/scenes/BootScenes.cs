@@ -17,6 +17,7 @@ public static class BootScenes
     public static void Register()
     {
         if (!SceneManager.IsRegistered(MainMenu)) MainMenuScene.Register();
+        PadBindings.Install();
     }
 
     /// <summary>

@@ -24,6 +24,7 @@ public static class GameScene
     {
         Resources.Register(GameMaster.EndGamePath, () => EndGameTemplate);
         if (!SceneManager.IsRegistered(Name)) SceneManager.Register(Name, Build);
+        PadBindings.Install();
     }
 
     private static readonly Prefab EndGameTemplate = new("EndGame", UIEndGame.Build);
@@ -114,6 +115,9 @@ public static class GameScene
         var controls = gmObject.AddComponent<DesktopControls>();
         controls.ghost = ghost;
         controls.pauseOverlay = pauseOverlay;
+        var pad = gmObject.AddComponent<PadControls>();
+        pad.ghost = ghost;
+        pad.pauseOverlay = pauseOverlay;
         gmObject.AddComponent<BoardHighlights>().ghost = ghost;
         Hints.UIHint.Build(hud, hands, ghost);
         UIUndo.Build(hud);
