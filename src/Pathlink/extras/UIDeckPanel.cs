@@ -138,6 +138,7 @@ public sealed class UIDeckPanel : Component
         label.gameObject.AddComponent<Localizer>();
         var key = Label("Key", go.transform, new Vector2(80, 0), new Vector2(40, 30), 15, Dim);
         key.text = "D";
+        PadHint.ForKey(key);
 
         // Under it, while a daily deal is played, its name and date.
         var badge = Templates.Element("DailyBadge", hud);
@@ -231,6 +232,7 @@ public sealed class UIDeckPanel : Component
         var closeLabel = Label("Label", close.transform, Vector2.Zero, new Vector2(220, 52), 24, new Color(0.12f, 0.1f, 0.05f, 1f), bold: true);
         closeLabel.text = "KEY.CLOSE";
         closeLabel.gameObject.AddComponent<Localizer>();
+        PadHint.PadOnly(close.transform, GamepadButton.B, new Vector2(84, 0), new Vector2(40, 30), 15, new Color(0.12f, 0.1f, 0.05f, 0.7f));
         return root;
     }
 

@@ -274,6 +274,7 @@ public sealed class WinnableDeals : Component
         var key = Templates.Label("Key", cancel.transform, new Vector2(86, 0), new Vector2(60, 30), 15, GameLook.Dim);
         key.raycastTarget = false;
         key.text = "Esc";
+        PadHint.ForKey(key);
 
         var search = root.AddComponent<WinnableDeals>();
         search.progressLabel = count;

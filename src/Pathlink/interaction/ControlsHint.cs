@@ -6,6 +6,8 @@ namespace Pathlink;
 public sealed class ControlsHint : Component
 {
     public const string HintKey = "KEY.CONTROLS_HINT";
+    /// <summary>The same line for a gamepad, shown while the pad is the device used last.</summary>
+    public const string PadHintKey = "KEY.CONTROLS_HINT_PAD";
 
     private int _startCards = -1;
 

@@ -60,6 +60,8 @@ public static class GameLook
         var keyLabel = Templates.Label("Key", go.transform, new Vector2(20, -21), new Vector2(24, 18), 13, Dim);
         keyLabel.raycastTarget = false;
         keyLabel.text = key;
+        // The pad's longer names ("View") stand a little further in.
+        if (PadHint.ForKey(keyLabel) is { } padHint) padHint.padAt = new Vector2(16, -22);
         return button;
     }
 }

@@ -174,6 +174,8 @@ public static class HandsLayout
             kp.cornerRadius = 13;
             kp.raycastTarget = false;
             key.transform.SetAsLastSibling();
+            int hand = h, place = s;
+            PadHint.On(key, () => PadHint.SlotHint(hand, place)).plate = keyPlate;
             uiHand.card[s] = card;
         }
         return uiHand;

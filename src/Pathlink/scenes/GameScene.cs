@@ -162,7 +162,10 @@ public static class GameScene
         UiButton(panel.transform, "NextPlace", "KEY.NEXT_PLACE", "Tab", new Vector2(0, 92), false).onClick.AddListener(ghost.MoveGhost);
         UiButton(panel.transform, "Turn", "KEY.TURN", "R", new Vector2(0, 34), false).onClick.AddListener(ghost.RotateGhost);
         UiButton(panel.transform, "LayCard", "KEY.LAY_CARD", "Enter", new Vector2(0, -28), true).onClick.AddListener(ghost.SetGhost);
-        UiButton(panel.transform, "Cancel", "KEY.CANCEL", "", new Vector2(0, -90), false).onClick.AddListener(ghost.CancelGhost);
+        var cancel = UiButton(panel.transform, "Cancel", "KEY.CANCEL", "", new Vector2(0, -90), false);
+        cancel.onClick.AddListener(ghost.CancelGhost);
+        // The keyboard puts a card back with its number again; the pad has B for it.
+        PadHint.PadOnly(cancel.transform, GamepadButton.B, new Vector2(222 / 2 - 34, 0), new Vector2(60, 30), 15, GameLook.Dim);
         return panel;
     }
 
@@ -222,6 +225,8 @@ public static class GameScene
             bi.raycastTarget = false;
         }
         button.onClick.AddListener(() => overlay.SetActive(true));
+        // Esc is not shown here (it pauses everywhere); the pad's Menu button is, as the corner buttons show theirs.
+        PadHint.PadOnly(go.transform, GamepadButton.Menu, new Vector2(16, -22), new Vector2(40, 18), 13, GameLook.Dim);
         return button;
     }
 
@@ -235,6 +240,7 @@ public static class GameScene
         text.raycastTarget = false;
         text.text = ControlsHint.HintKey;
         text.gameObject.AddComponent<Localizer>();
+        PadHint.On(text, () => ControlsHint.PadHintKey);
         box.AddComponent<ControlsHint>();
     }
 
@@ -270,8 +276,8 @@ public static class GameScene
             var rt = label.rectTransform!;
             rt.anchoredPosition = new Vector2(-18, 0);
             rt.sizeDelta = new Vector2(width - 60, 46);
-            UiKit.Label("Key", button.transform, shortcut, new Vector2(width / 2 - 34, 0), new Vector2(60, 30), 15,
-                accent ? GameLook.AccentText.WithAlpha(0.7f) : GameLook.Dim);
+            PadHint.ForKey(UiKit.Label("Key", button.transform, shortcut, new Vector2(width / 2 - 34, 0), new Vector2(60, 30), 15,
+                accent ? GameLook.AccentText.WithAlpha(0.7f) : GameLook.Dim));
         }
         return button;
     }

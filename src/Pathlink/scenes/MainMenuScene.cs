@@ -229,8 +229,11 @@ public static class MainMenuScene
             "KEY.RULES_GOAL\n\nKEY.RULES_TURN\n\nKEY.RULES_END\n\nKEY.RULES_SCORE", 19, alignment: TextAnchor.MiddleLeft);
 
         var controls = Plate("Controls", t, new Vector2(430, -120), new Vector2(360, 296));
-        Label("ControlsTitle", controls.transform, new Vector2(0, 121), new Vector2(320, 36), "KEY.RULES_CONTROLS_TITLE", 22, Style.Accent, bold: true);
-        Label("ControlsText", controls.transform, new Vector2(0, -18), new Vector2(334, 236), "KEY.RULES_CONTROLS", 17, alignment: TextAnchor.UpperLeft);
+        var controlsTitle = Label("ControlsTitle", controls.transform, new Vector2(0, 121), new Vector2(320, 36), "KEY.RULES_CONTROLS_TITLE", 22, Style.Accent, bold: true);
+        var controlsText = Label("ControlsText", controls.transform, new Vector2(0, -18), new Vector2(334, 236), "KEY.RULES_CONTROLS", 17, alignment: TextAnchor.UpperLeft);
+        // A player with a gamepad reads the pad's controls here.
+        PadHint.On(controlsTitle, () => "KEY.RULES_PAD_CONTROLS_TITLE");
+        PadHint.On(controlsText, () => "KEY.RULES_PAD_CONTROLS");
 
         var back = Button("Back", t, new Vector2(0, BackY), BackSize, "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
