@@ -8,8 +8,10 @@ public interface IPadReader
 {
     bool IsAvailable(int pad);
     string Name(int pad);
-    bool IsDown(int pad, RlButton button);
-    float Axis(int pad, RlAxis axis);
+    /// <summary>Whether a button is held, by the engine's name for it (one of <see cref="GamepadMap.Pairs"/>).</summary>
+    bool IsDown(int pad, GamepadButton button);
+    /// <summary>An axis as raylib gives it: sticks -1..1 with y down, triggers -1 (let go) to 1.</summary>
+    float Axis(int pad, GamepadAxis axis);
 }
 
 /// <summary>
@@ -65,15 +67,15 @@ public static class GamepadMap
             }
             if (!input.PadConnected) input.PadName = reader.Name(pad);
             input.PadConnected = true;
-            foreach (var (raylib, button) in Pairs)
-                if (reader.IsDown(pad, raylib)) input.PadButtons.Add(button);
-            Further(input, GamepadAxis.LeftX, reader.Axis(pad, RlAxis.LeftX));
+            foreach (var (_, button) in Pairs)
+                if (reader.IsDown(pad, button)) input.PadButtons.Add(button);
+            Further(input, GamepadAxis.LeftX, reader.Axis(pad, GamepadAxis.LeftX));
             // raylib's y grows downwards; the engine's upwards.
-            Further(input, GamepadAxis.LeftY, -reader.Axis(pad, RlAxis.LeftY));
-            Further(input, GamepadAxis.RightX, reader.Axis(pad, RlAxis.RightX));
-            Further(input, GamepadAxis.RightY, -reader.Axis(pad, RlAxis.RightY));
-            Further(input, GamepadAxis.LeftTrigger, Trigger(pad, 0, reader.Axis(pad, RlAxis.LeftTrigger)));
-            Further(input, GamepadAxis.RightTrigger, Trigger(pad, 1, reader.Axis(pad, RlAxis.RightTrigger)));
+            Further(input, GamepadAxis.LeftY, -reader.Axis(pad, GamepadAxis.LeftY));
+            Further(input, GamepadAxis.RightX, reader.Axis(pad, GamepadAxis.RightX));
+            Further(input, GamepadAxis.RightY, -reader.Axis(pad, GamepadAxis.RightY));
+            Further(input, GamepadAxis.LeftTrigger, Trigger(pad, 0, reader.Axis(pad, GamepadAxis.LeftTrigger)));
+            Further(input, GamepadAxis.RightTrigger, Trigger(pad, 1, reader.Axis(pad, GamepadAxis.RightTrigger)));
         }
     }
 
@@ -100,9 +102,14 @@ public static class GamepadMap
     {
         public static readonly RaylibPads Instance = new();
 
+        private static readonly Dictionary<GamepadButton, RlButton> ToRaylib = Pairs.ToDictionary(p => p.button, p => p.raylib);
+
+        private static readonly RlAxis[] Axes =
+            [RlAxis.LeftX, RlAxis.LeftY, RlAxis.RightX, RlAxis.RightY, RlAxis.LeftTrigger, RlAxis.RightTrigger];
+
         public bool IsAvailable(int pad) => Raylib_cs.Raylib.IsGamepadAvailable(pad);
         public string Name(int pad) => Raylib_cs.Raylib.GetGamepadName_(pad) ?? "";
-        public bool IsDown(int pad, RlButton button) => Raylib_cs.Raylib.IsGamepadButtonDown(pad, button);
-        public float Axis(int pad, RlAxis axis) => Raylib_cs.Raylib.GetGamepadAxisMovement(pad, axis);
+        public bool IsDown(int pad, GamepadButton button) => ToRaylib.TryGetValue(button, out var b) && Raylib_cs.Raylib.IsGamepadButtonDown(pad, b);
+        public float Axis(int pad, GamepadAxis axis) => Raylib_cs.Raylib.GetGamepadAxisMovement(pad, Axes[(int)axis]);
     }
 }

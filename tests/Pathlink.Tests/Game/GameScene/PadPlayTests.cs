@@ -45,3 +45,67 @@ public sealed class PadPlayTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_host.DataDirectory, Const.SaveFileName)));
     }
 }
+
+/// <summary>The pad on the review of a finished game, and on the menu's pages.</summary>
+[Collection("Engine")]
+public sealed class PadScreenTests : IDisposable
+{
+    private readonly GameSceneFixture _f = new();
+
+    public void Dispose()
+    {
+        UIReview.AnalysisTime = TimeSpan.FromSeconds(20);
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void XOnTheEndPanelReviewsTheGameWhichTheDpadAndBumpersStepAndBLeaves()
+    {
+        UIReview.AnalysisTime = TimeSpan.FromSeconds(1);
+        _f.Start(hands: 2, seed: 12);
+        _f.UntilTurnStarts();
+        _f.UntilFlightsLand();
+        for (var i = 0; i < 3; i++) _f.LayFirstFit();
+        for (var s = 0; s < 3; s++) _f.Gm.Hands[_f.Gm.activeHand, s] = -1;
+        _f.Gm.topCardNum = 20;
+        _f.Gm.CheckGameState();
+        _f.Host.RunFrames(2);
+        _f.Host.PadPress(GamepadButton.X);
+        Assert.True(_f.Host.RunUntil(() => GameMaster.gm is { reviewing: true } && GameObject.Find(UIReview.ObjectName) != null, 200));
+        var gm = GameMaster.gm!;
+        _f.Host.RunFrames(2);
+        foreach (var (button, cards) in new[] { (GamepadButton.DpadRight, 2), (GamepadButton.DpadRight, 3), (GamepadButton.RightBumper, 4),
+                     (GamepadButton.DpadLeft, 3), (GamepadButton.LeftBumper, 1) })
+        {
+            _f.Host.PadPress(button);
+            _f.Host.RunFrames(1);
+            Assert.True(cards == gm.history.Count, $"{button}: {gm.history.Count} cards on the board, not {cards}");
+        }
+        // The left stick pans the board in the review too, and steps nothing.
+        _f.Host.Script.SetPadAxis(GamepadAxis.LeftX, -1);
+        _f.Host.RunFrames(10);
+        _f.Host.Script.SetPadAxis(GamepadAxis.LeftX, 0);
+        Assert.Single(gm.history);
+
+        _f.Host.PadPress(GamepadButton.B);
+        Assert.True(_f.Host.RunUntil(() => SceneManager.activeScene.name == BootScenes.MainMenu, 200));
+    }
+
+    [Fact]
+    public void OnTheMenuAOpensAPageAndBComesBack()
+    {
+        SceneManager.LoadScene(BootScenes.MainMenu);
+        _f.Host.RunFrames(3);
+        var menu = GameObject.Find("Canvas")!.GetComponent<Pathlink.Menu.UIMainMenu>()!;
+        _f.Host.Script.ConnectPad();
+        // With no focus, A gives it (to the first control) rather than pressing anything.
+        _f.Host.PadPress(GamepadButton.A);
+        Assert.Equal("NewGame", EventSystem.current.currentSelectedGameObject?.name);
+        for (int i = 0; i < 8 && EventSystem.current.currentSelectedGameObject?.name != "Options"; i++) _f.Host.PadPress(GamepadButton.LeftStickDown);
+        Assert.Equal("Options", EventSystem.current.currentSelectedGameObject?.name);
+        _f.Host.PadPress(GamepadButton.A);
+        Assert.Equal("options", menu.currentPage);
+        _f.Host.PadPress(GamepadButton.B);
+        Assert.Equal("main", menu.currentPage);
+    }
+}
