@@ -18,6 +18,12 @@ public static class Program
             GameFrameScene.Report(Console.Out);
             return 0;
         }
+        // The headless line of the quick report alone.
+        if (args is ["--quick-headless"])
+        {
+            Console.Out.WriteLine(HeadlessReport.Line());
+            return 0;
+        }
         // The yardstick of the start-up line, run by it as a child process.
         if (args is [StartupReport.BareWindowArgument])
             return Pathlink.Engine.Raylib.BareWindow.Run(Console.Out);

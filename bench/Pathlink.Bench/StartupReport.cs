@@ -89,14 +89,14 @@ public static partial class StartupReport
 
     /// <summary>The game as its own build made it (see the project file); the copy beside the
     /// benchmark when that output is not there.</summary>
-    private static string GameProgram()
+    internal static string GameProgram()
     {
         var built = typeof(StartupReport).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "GameBuild")?.Value;
         return built != null && File.Exists(built) ? Path.GetFullPath(built) : typeof(Pathlink.Program).Assembly.Location;
     }
 
-    private static string Start(string assembly, IEnumerable<string> args)
+    internal static string Start(string assembly, IEnumerable<string> args)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
