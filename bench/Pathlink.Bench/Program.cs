@@ -18,6 +18,17 @@ public static class Program
             GameFrameScene.Report(Console.Out);
             return 0;
         }
+        // Pictures of the drawing made the same way each time, and their comparison.
+        if (args is ["--pictures", var dir, var size] && size.Split('x') is [var w, var h])
+            return Pictures.Write(dir, int.Parse(w, System.Globalization.CultureInfo.InvariantCulture), int.Parse(h, System.Globalization.CultureInfo.InvariantCulture));
+        if (args is ["--compare", var before, var after])
+            return Pictures.Compare(before, after, Console.Out);
+        // The start-up and memory lines of the quick report alone.
+        if (args is ["--quick-start"])
+        {
+            StartupReport.Run(Console.Out);
+            return 0;
+        }
         // The headless line of the quick report alone.
         if (args is ["--quick-headless"])
         {
