@@ -266,6 +266,8 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     internal int UploadedTextures => _renderer.Cache.TextureCount;
     internal int CompressedTextures => _renderer.Cache.CompressedTextureCount;
     internal int Uploads => _renderer.Cache.Uploads;
+    /// <summary>Instanced draws of the world meshes in the last frame.</summary>
+    internal int WorldDrawCalls => _renderer.WorldDrawCalls;
     /// <summary>Frees now the copies whose owners were collected (the frame loop does it every <see cref="SweepInterval"/> frames).</summary>
     internal void SweepCollected() => _renderer.Cache.SweepCollected();
 
