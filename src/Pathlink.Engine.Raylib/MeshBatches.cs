@@ -71,6 +71,10 @@ internal sealed unsafe class MeshBatches : IDisposable
     private uint _buffer;
     private int _opaqueBatches;
 
+    /// <summary>Off: every item is a draw of its own, in the order given (the picture the batches must
+    /// reproduce, for the tests).</summary>
+    internal static bool Merging = true;
+
     /// <summary>Draws issued by the last frame (for the tests and the benchmark).</summary>
     public int DrawCalls { get; private set; }
 
@@ -135,7 +139,7 @@ internal sealed unsafe class MeshBatches : IDisposable
         int index = _itemInstances.Count;
         _itemInstances.Add(instance);
         _outlines.Add(default);
-        if (_batches.Count > 0)
+        if (_batches.Count > 0 && Merging)
         {
             var last = _batches[^1];
             if (last.meshId == meshId && last.texture == texture && last.cull == cull && last.blend == blend)
@@ -163,7 +167,7 @@ internal sealed unsafe class MeshBatches : IDisposable
         _outlines.Add(outline);
 
         // The last draw holding something this item overlaps: it must come after that.
-        int after = _opaqueBatches;
+        int after = Merging ? _opaqueBatches : _batches.Count;
         for (int b = _batches.Count - 1; b >= _opaqueBatches && after == _opaqueBatches; b--)
         {
             foreach (int other in _batches[b].items)
