@@ -18,6 +18,9 @@ public static class Program
             GameFrameScene.Report(Console.Out);
             return 0;
         }
+        // Bot games one after another in one window, memory after each (run as a child by the quick report).
+        if (args is [SoakReport.Argument, var count])
+            return SoakReport.Run(int.Parse(count, System.Globalization.CultureInfo.InvariantCulture), Console.Out);
         // Pictures of the drawing made the same way each time, and their comparison.
         if (args is ["--pictures", var dir, var size] && size.Split('x') is [var w, var h])
             return Pictures.Write(dir, int.Parse(w, System.Globalization.CultureInfo.InvariantCulture), int.Parse(h, System.Globalization.CultureInfo.InvariantCulture));

@@ -194,7 +194,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         RlTexture texture;
         var data = source.pixels;
-        opaque = AllOpaque(data);
+        opaque = BlockCompression.IsOpaque(data);
         fixed (byte* pixels = data)
         {
             var image = new RlImage
@@ -224,14 +224,6 @@ internal sealed unsafe class GpuCache : IDisposable
             }
         }
         return texture;
-    }
-
-    /// <summary>Whether every alpha byte of RGBA pixels is 255.</summary>
-    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
-    {
-        for (int i = 3; i < rgba.Length; i += 4)
-            if (rgba[i] != 255) return false;
-        return true;
     }
 
     private static RlTexture Configure(RlTexture texture, Texture2D source, bool mipmapped)
