@@ -127,15 +127,16 @@ public sealed class SkinAssets
     /// most of the texture memory of a game and whose detail hides the compression.</param>
     private Texture2D Draw(Func<SkinPainter, SKBitmap> paint, string what, bool compressed = false)
     {
+        if (compressed)
+        {
+            // Compressed straight from the painting's own memory: no copy of its pixels is made.
+            using var bitmap = paint(Painter);
+            return Texture2D.CompressedPainting(bitmap.Width, bitmap.Height, SkiaTextures.StraightenInPlace(bitmap),
+                () => Paint(paint).pixels, Folder + "/" + what);
+        }
         var first = Paint(paint);
         // Once uploaded, the pixels are dropped and painted again only if they are needed again.
-        var texture = new Texture2D(first.width, first.height, first.pixels, () => Paint(paint).pixels, Folder + "/" + what)
-        {
-            compressed = compressed,
-        };
-        // Compressed on the thread that painted it (a worker, when painted ahead), not at the upload.
-        texture.PrepareCompressed();
-        return texture;
+        return new Texture2D(first.width, first.height, first.pixels, () => Paint(paint).pixels, Folder + "/" + what);
     }
 
     private Texture2D Paint(Func<SkinPainter, SKBitmap> paint)

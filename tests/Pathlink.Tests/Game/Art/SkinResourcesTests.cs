@@ -127,8 +127,11 @@ public sealed class SkinResourcesTests : IDisposable
         _ = other.Sky.Value;
         Assert.DoesNotContain(Const.CardType, c => other.FaceDrawn(c.ID));
 
-        // A face dropped once a scene settles is painted again to the same pixels.
+        // The face was compressed from its painting as it was made; painted again, its pixels
+        // compress to the same blocks, so a picture made again looks as the first did.
+        var blocks = three.CompressedBlocks.Data;
         var pixels = (byte[])three.pixels.Clone();
+        Assert.Equal(blocks, BlockCompression.CompressChain(pixels, three.width, three.height, mipmaps: true).Data);
         skin.DropUndrawnFaces();
         Assert.False(three.HoldsPixels || three.HoldsCompressed);
         // The back was compressed where it was painted: it keeps that copy, not its pixels.
