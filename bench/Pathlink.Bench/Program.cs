@@ -5,14 +5,15 @@ namespace Pathlink.Bench;
 public static class Program
 {
     /// <summary>
-    /// "--quick" prints the short ratio report (and the start-up line) in a few seconds; any other arguments go to
+    /// "--quick" prints the short report (rules, textures, solver, headless games, start-up, memory and frame lines)
+    /// in a few minutes, and its parts print alone with the modes below; any other arguments go to
     /// BenchmarkDotNet, which finds every benchmark class of this assembly.
     /// </summary>
     public static int Main(string[] args)
     {
         if (args is ["--quick"])
             return QuickReport.Run(Console.Out);
-        // The frame line of the quick report alone.
+        // The frame lines of the quick report alone.
         if (args is ["--quick-frame"])
         {
             GameFrameScene.Report(Console.Out);
