@@ -200,7 +200,8 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         SetExitKey(KeyboardKey.Null);
         GlfwEvents.Install();
         if (!GlfwEvents.Installed) Debug.LogWarning($"input events: {GlfwEvents.Failure}; quick clicks within one frame may be lost");
-        SetWindowMinSize(320, 240);
+        // The window manager keeps the window at least as large as the interface can be read in.
+        SetWindowMinSize(UiLayout.MinimumWindowWidth, UiLayout.MinimumWindowHeight);
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         TargetFps = refresh > 0 ? refresh : 60;
         FrameCap = TargetFps;

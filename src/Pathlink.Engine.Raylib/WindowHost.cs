@@ -67,8 +67,8 @@ public sealed class WindowHost : IDisposable
         return IsSensibleSize(w, h) ? (w, h) : (DefaultWidth, DefaultHeight);
     }
 
-    public static bool IsSensibleSize(int width, int height) =>
-        width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
+    /// <summary>Whether a size may be used or kept: the interface's rule (at least its minimum window, see <see cref="UiLayout.IsAllowedWindowSize"/>).</summary>
+    public static bool IsSensibleSize(int width, int height) => UiLayout.IsAllowedWindowSize(width, height);
 
     /// <summary>Runs one frame. F11 pressed in it, or a fullscreen change the game asked for, is
     /// applied after it; a change asked for between frames (the stored option at start-up), before it.</summary>

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
+using Pathlink.Engine;
 
 namespace Pathlink;
 
@@ -18,7 +19,7 @@ public sealed record CommandLineOptions
     public string Scene { get; init; } = "MainMenu";
     /// <summary>--gallery DIR: write a picture of every skin's card faces into DIR and exit.</summary>
     public string? Gallery { get; init; }
-    /// <summary>--continue: resume the saved game when the game scene starts.</summary>
+    /// <summary>--continue: start in the game scene and resume the saved game there.</summary>
     public bool Continue { get; init; }
     /// <summary>--seed N: the shuffle's seed for reproducible games.</summary>
     public int? Seed { get; init; }
@@ -62,7 +63,7 @@ public sealed class CommandLine
     };
     private readonly Option<(int, int)?> _size = new("--size")
     {
-        Description = "Window size in pixels, e.g. 1280x720 (otherwise the size the window had last time)",
+        Description = $"Window size in pixels, e.g. 1280x720, at least {UiLayout.MinimumWindowWidth}x{UiLayout.MinimumWindowHeight} (otherwise the size the window had last time)",
         HelpName = "WxH",
         CustomParser = ParseSize,
     };
@@ -92,7 +93,7 @@ public sealed class CommandLine
         HelpName = "DIR",
     };
 
-    private readonly Option<bool> _continue = new("--continue") { Description = "Resume the saved game (with --scene GameScene, or when the menu starts a game)" };
+    private readonly Option<bool> _continue = new("--continue") { Description = "Resume the saved game: start in the game scene with it (without one, say so and open the menu)" };
     private readonly Option<int?> _seed = new("--seed")
     {
         Description = "Seed of the deck shuffle, for a reproducible game",
@@ -258,11 +259,11 @@ public sealed class CommandLine
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (TryParseSize(text, out var size)) return size;
-        result.AddError($"--size: '{text}' is not a window size; give width x height in pixels, e.g. 1280x720 (at least 320x240)");
+        result.AddError($"--size: '{text}' is not a window size; give width x height in pixels, e.g. 1280x720 (at least {UiLayout.MinimumWindowWidth}x{UiLayout.MinimumWindowHeight}, the smallest window the interface can be read in)");
         return null;
     }
 
-    /// <summary>Reads "WxH" (also "W*H" or with a capital X); both at least 320 x 240 and at most 16384.</summary>
+    /// <summary>Reads "WxH" (also "W*H" or with a capital X), a size the window may have (<see cref="UiLayout.IsAllowedWindowSize"/>).</summary>
     public static bool TryParseSize(string text, out (int width, int height) size)
     {
         size = default;
@@ -270,7 +271,7 @@ public sealed class CommandLine
         if (parts.Length != 2) return false;
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
-        if (w is < 320 or > 16384 || h is < 240 or > 16384) return false;
+        if (!UiLayout.IsAllowedWindowSize(w, h)) return false;
         size = (w, h);
         return true;
     }

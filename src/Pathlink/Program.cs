@@ -79,6 +79,8 @@ public static class Program
     {
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
+        using var dataLock = DataFolderLock.Take(Application.persistentDataPath);
+        options = Resume(options, error);
         var size = options.Size ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         // The host starts from a clean engine, so the scenes are registered after it exists.
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
@@ -86,6 +88,7 @@ public static class Program
         ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();
+        if (dataLock.busy) SaveNotice.Ensure();
         using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
@@ -103,6 +106,8 @@ public static class Program
         var ahead = _ahead ?? new WindowAhead();
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
+        using var dataLock = DataFolderLock.Take(Application.persistentDataPath);
+        options = Resume(options, error);
         // The settings are read here, before the work below starts on other threads and reads them too.
         var size = options.Size ?? WindowHost.StoredSize();
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
@@ -125,6 +130,7 @@ public static class Program
         ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();
+        if (dataLock.busy) SaveNotice.Ensure();
         using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
@@ -141,6 +147,25 @@ public static class Program
             return Failure;
         }
         return botCode;
+    }
+
+    /// <summary>
+    /// --continue: with a saved game the run starts in the game scene, which resumes it (a --scene
+    /// other than the menu is kept); without one it says so and goes on without resuming, in the
+    /// menu or, with --scene GameScene, in a new game.
+    /// </summary>
+    private static CommandLineOptions Resume(CommandLineOptions options, TextWriter error)
+    {
+        if (!options.Continue) return options;
+        // Anything in the save's place counts (a folder is reported when loading, not taken for no save).
+        if (SaveSlot.Exists(Path.Combine(Application.persistentDataPath, GameData.Const.SaveFileName)))
+            return options.Scene == BootScenes.MainMenu ? options with { Scene = GameScene.Name } : options;
+        var message = $"--continue: there is no saved game in {Application.persistentDataPath}; "
+                      + (options.Scene == GameScene.Name ? "a new game starts" : "the main menu opens");
+        error.WriteLine($"{CommandLine.ProgramName}: {message}");
+        // In the log too, as information: the console has had the word already.
+        Debug.Log(message);
+        return options with { Continue = false };
     }
 
     /// <summary>The game's options of the command line: the resume flag, the shuffle seed and the number of hands.</summary>

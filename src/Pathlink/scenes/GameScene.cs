@@ -116,6 +116,8 @@ public static class GameScene
         controls.pauseOverlay = pauseOverlay;
         gmObject.AddComponent<BoardHighlights>().ghost = ghost;
         Hints.UIHint.Build(hud, hands, ghost);
+        UIUndo.Build(hud);
+        if (Review.pending != null) UIReview.Build(hud, hands);
 
         StartFade();
 
@@ -233,7 +235,8 @@ public static class GameScene
         var rt = box.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         rt.pivot = new Vector2(0.5f, 1f);
-        rt.anchoredPosition = new Vector2(0, -20);
+        // Between the deck plate at the left and the four corner buttons at the right.
+        rt.anchoredPosition = new Vector2(-40, -20);
         rt.sizeDelta = new Vector2(660, 60);
         var plate = box.AddComponent<Image>();
         plate.color = GameLook.Panel;
@@ -261,7 +264,8 @@ public static class GameScene
     }
 
     /// <summary>A kit button with its label in the current language and, when given, the key that does the same.</summary>
-    private static Button UiButton(Transform parent, string name, string key, string shortcut, Vector2 position, bool accent, float width = 222)
+    /// <summary>A game-screen button with a dictionary label and, at its right, the name of its key.</summary>
+    internal static Button UiButton(Transform parent, string name, string key, string shortcut, Vector2 position, bool accent, float width = 222)
     {
         var button = UiKit.Button(name, parent, key, position, new Vector2(width, 50), GameStyle, secondary: !accent, fontSize: 21);
         Looks(button, accent);

@@ -23,19 +23,21 @@ public sealed class GameStats
     /// <summary>Cards laid per game; 0 before the first game.</summary>
     public double averageCardsLaid => played == 0 ? 0 : (double)cardsLaid / played;
 
+    /// <summary>Counts one game. Every count stops at its largest value instead of wrapping round
+    /// to a negative one (which would make the file look damaged at the next start).</summary>
     internal void Add(bool victory, int score, int laid)
     {
-        played++;
-        cardsLaid += laid;
+        played = Saturating.Add(played, 1);
+        cardsLaid = Saturating.Add(cardsLaid, laid);
         if (!victory)
         {
             currentStreak = 0;
             return;
         }
-        won++;
-        currentStreak++;
+        won = Saturating.Add(won, 1);
+        currentStreak = Saturating.Add(currentStreak, 1);
         if (currentStreak > bestStreak) bestStreak = currentStreak;
-        totalScore += score;
+        totalScore = Saturating.Add(totalScore, score);
         if (score > bestScore) bestScore = score;
     }
 

@@ -39,7 +39,7 @@ public sealed class GameSceneFixture : IDisposable
     /// <summary>Runs until the opening deal (or the refill) is done: the checker waits and the active hand is full and saved.</summary>
     public void UntilTurnStarts(int maxFrames = 400) =>
         Assert.True(Host.RunUntil(() => Checker.State == CheckerState.Waiting && Gm.emptySlotInActiveHand() == -1 && Time.timeScale == 1
-            && Pathlink.Rules.SaveFile.Load(SavePath).Data is { } saved && saved.TopCardNum == Gm.topCardNum && saved.ActiveHand == Gm.activeHand, maxFrames));
+            && SaveSlot.Load(SavePath).Data is { } saved && saved.TopCardNum == Gm.topCardNum && saved.ActiveHand == Gm.activeHand, maxFrames));
 
     /// <summary>Runs until no card flight is in the air (the slots are redrawn when one lands).</summary>
     public void UntilFlightsLand() =>

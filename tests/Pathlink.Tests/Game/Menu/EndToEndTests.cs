@@ -78,14 +78,14 @@ public sealed class EndToEndTests : IDisposable
     private string LogPath => Path.Combine(_data, "pathlink.log");
 
     /// <summary>The program, built beside the tests, started on the virtual display.</summary>
-    private Process StartGame()
+    private Process StartGame(int seed = 7)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Pathlink.dll");
         var info = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
         };
-        foreach (var a in new[] { dll, "--data-dir", _data, "--size", "1280x720", "--ui-map", MapPath, "--seed", "7" })
+        foreach (var a in new[] { dll, "--data-dir", _data, "--size", "1280x720", "--ui-map", MapPath, "--seed", seed.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = _displayName;
         info.Environment.Remove("WAYLAND_DISPLAY");
@@ -171,7 +171,7 @@ public sealed class EndToEndTests : IDisposable
 
     private SaveData Save()
     {
-        var result = SaveFile.Load(SavePath);
+        var result = SaveSlot.Load(SavePath);
         Assert.True(result.Ok, result.Message);
         return result.Data!;
     }
@@ -208,7 +208,7 @@ public sealed class EndToEndTests : IDisposable
             return Map().ContainsKey("LayCard");
         }, "the preview after choosing a card");
         Click("LayCard");
-        Until(() => File.Exists(SavePath) && SaveFile.Load(SavePath) is { Ok: true } r && r.Data!.History.Count == 2,
+        Until(() => File.Exists(SavePath) && SaveSlot.Load(SavePath) is { Ok: true } r && r.Data!.History.Count == 2,
             "the save of the next turn with the laid card");
         var saved = Save();
         Assert.Equal(saved.GameDesk, LastDeskLine());
@@ -248,6 +248,43 @@ public sealed class EndToEndTests : IDisposable
         var settings = File.ReadAllText(Path.Combine(_data, "settings.json"));
         Assert.Contains("\"Classic\"", settings);
         Assert.Contains("\"de-DE\"", settings);
+        Click("Quit");
+        Quit(game);
+    }
+
+    [EndToEndFact]
+    public void BurstsOfRealKeysLayOnlyCardsThatFitAndTheGameContinues()
+    {
+        Assert.NotEqual(":", _displayName);
+        var game = StartGame(seed: 21);
+        Click("NewGame");
+        WaitFor("PauseButton");
+        Until(() => File.Exists(SavePath) && SaveSlot.Load(SavePath).Ok, "the save of the first turn");
+        // Keys come in quicker than frames: two keys often land in one frame, or a key while the
+        // last card is still being laid.
+        foreach (var delay in new[] { 8, 40, 8, 40, 8 })
+        {
+            Xdotool($"search --sync --name \"^Pathlink$\" key --window %1 --delay {delay} 1 Return 2 Return 3 Return 1 Return 2 Return 3 Return");
+            Thread.Sleep(1500);
+        }
+        Until(() => SaveSlot.Load(SavePath) is var r && (r.Error == SaveLoadError.IllegalPlacement || r.Ok && r.Data!.History.Count > 1),
+            "a save with the cards laid");
+        var saved = Save();
+        Pathlink.Tests.Game.GameScene.KeyBurstTests.AssertEveryCardFits(saved.History);
+        game.Kill();
+        game.WaitForExit(10_000);
+
+        // Continue brings that very game back.
+        game = StartGame(seed: 21);
+        Click("Continue");
+        WaitFor("PauseButton");
+        Until(() => File.ReadAllLines(LogPath).Count(l => l.Contains(Deck.LoadDeskLogPrefix, StringComparison.Ordinal)) >= 1,
+            "the resumed game's deck line");
+        Thread.Sleep(500);
+        Assert.DoesNotContain(File.ReadAllLines(LogPath), l => l.Contains("could not be loaded", StringComparison.Ordinal) || l.Contains("where none can lie", StringComparison.Ordinal));
+        Assert.Equal(BoardOf(saved), BoardOf(Save()));
+        Click("PauseButton");
+        Click("MainMenu");
         Click("Quit");
         Quit(game);
     }
