@@ -47,7 +47,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             finally { EndWorld(); }
             // An opaque sky drawn after the opaque meshes, only where none lies, gives the same
             // picture as drawn first and overdrawn, for a fraction of the pixels.
-            skyBehind = sky != null && skyTint.A == 255 && Cache.IsOpaque(frame.skyTexture!) && _world.OpaquePassUnblended;
+            skyBehind = SkyBehind && sky != null && skyTint.A == 255 && Cache.IsOpaque(frame.skyTexture!) && _world.OpaquePassUnblended;
         }
         if (sky is { } first && !skyBehind) DrawSky(first, skyTint, width, height);
         if (frame.camera is { } view)
@@ -59,6 +59,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         DrawInterface(frame, width, height);
     }
+
+    /// <summary>Off: the sky is always drawn first, under everything (the picture the late sky must
+    /// reproduce, for the tests).</summary>
+    internal static bool SkyBehind = true;
 
     /// <summary>World draws of the last frame (instanced draws of the opaque and translucent meshes).</summary>
     internal int WorldDrawCalls => _world.DrawCalls;

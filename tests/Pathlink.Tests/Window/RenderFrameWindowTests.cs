@@ -66,7 +66,7 @@ public sealed class RenderFrameWindowTests : IDisposable
     /// quads of two textures, blended and added, in a row where neighbours overlap and across the
     /// view where they do not, under an orthographic and a perspective camera.
     /// </summary>
-    private static RenderFrame Crowd(int width, int height, bool orthographic)
+    private static RenderFrame Crowd(int width, int height, bool orthographic, bool halfClearBoxes = true)
     {
         var frame = new RenderFrame
         {
@@ -87,7 +87,7 @@ public sealed class RenderFrameWindowTests : IDisposable
         var textured = new Material("textured", Color.White, blue);
         var twoSided = new Material("two-sided", new Color(0.3f, 0.8f, 0.3f)) { doubleSided = true };
         var halfClear = new Material("half clear", new Color(0.9f, 0.5f, 0.1f, 0.5f));
-        Material[] solids = [plain, plain, textured, twoSided, plain, halfClear];
+        Material[] solids = halfClearBoxes ? [plain, plain, textured, twoSided, plain, halfClear] : [plain, plain, textured, twoSided, plain, plain];
         for (int i = 0; i < 18; i++)
             frame.opaque.Add(new DrawItem(box, solids[i % solids.Length], Matrix4x4.CreateTranslation(-4 + i % 6 * 1.6f, 0, i / 6 * 1.6f)));
         var quad = TestScene.Quad(1.2f, 1.2f);
@@ -126,6 +126,26 @@ public sealed class RenderFrameWindowTests : IDisposable
             Assert.InRange(draws, 2, alone / 2);
             using var x = SkiaSharp.SKBitmap.Decode(batched);
             using var y = SkiaSharp.SKBitmap.Decode(single);
+            Assert.Equal(y.Bytes, x.Bytes);
+        }
+    }
+
+    [WindowFact]
+    public void TheSkyDrawnAfterTheOpaqueMeshesShowsWhatItShowedDrawnFirst()
+    {
+        foreach (var orthographic in new[] { true, false })
+        {
+            var (behind, first) = WindowSession.Shared.Run(p =>
+            {
+                // Every box fully opaque: the sky goes behind them.
+                var frame = Crowd(p.Width, p.Height, orthographic, halfClearBoxes: false);
+                var a = Shoot(p, frame, $"sky-behind-{orthographic}.png");
+                FrameRenderer.SkyBehind = false;
+                try { return (a, Shoot(p, frame, $"sky-first-{orthographic}.png")); }
+                finally { FrameRenderer.SkyBehind = true; }
+            });
+            using var x = SkiaSharp.SKBitmap.Decode(behind);
+            using var y = SkiaSharp.SKBitmap.Decode(first);
             Assert.Equal(y.Bytes, x.Bytes);
         }
     }
