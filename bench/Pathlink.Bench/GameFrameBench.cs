@@ -109,7 +109,7 @@ public sealed class GameFrameScene : IDisposable
                 scene.Steps(2);
                 scene.Host.SaveScreenshot(Path.Combine(shots, $"game{cards}.png"));
                 scene.Bare.DrawTo(Path.Combine(shots, $"bare{cards}.png"));
-                output.WriteLine($"frame content, cards {cards}: {scene.Bare.meshes} meshes in {scene.Host.Platform.WorldDrawCalls} draws, {scene.Bare.interfaceCommands} interface commands");
+                output.WriteLine($"frame content, cards {cards}: {scene.Bare.meshes} meshes in {scene.Host.Platform.WorldDrawCalls} draws, {scene.Bare.interfaceCommands} interface commands, the sky {(scene.Host.Platform.SkyWasBehind ? "behind the opaque meshes" : "first")}");
             }
             var (g, b) = scene.Measure();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame: cards {cards}: game {g:F2} ms, bare {b:F2} ms, ratio {g / b:F2}"));

@@ -49,6 +49,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             // picture as drawn first and overdrawn, for a fraction of the pixels.
             skyBehind = SkyBehind && sky != null && skyTint.A == 255 && Cache.IsOpaque(frame.skyTexture!) && _world.OpaquePassUnblended;
         }
+        SkyWasBehind = skyBehind;
         if (sky is { } first && !skyBehind) DrawSky(first, skyTint, width, height);
         if (frame.camera is { } view)
         {
@@ -63,6 +64,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
     /// <summary>Off: the sky is always drawn first, under everything (the picture the late sky must
     /// reproduce, for the tests).</summary>
     internal static bool SkyBehind = true;
+
+    /// <summary>Whether the last frame drew its sky after the opaque meshes.</summary>
+    internal bool SkyWasBehind { get; private set; }
 
     /// <summary>World draws of the last frame (instanced draws of the opaque and translucent meshes).</summary>
     internal int WorldDrawCalls => _world.DrawCalls;

@@ -84,7 +84,7 @@ public sealed class RenderFrameWindowTests : IDisposable
         var red = TestScene.TwoTone(new Color(1, 0, 0, 0.7f), new Color(1, 1, 0, 1));
         var blue = TestScene.TwoTone(new Color(0, 0, 1, 1), new Color(0, 1, 1, 0.3f));
         var plain = new Material("plain", BoxColor);
-        var textured = new Material("textured", Color.White, blue);
+        var textured = new Material("textured", Color.White, halfClearBoxes ? blue : TestScene.TwoTone(new Color(0, 0, 1), new Color(0, 1, 1)));
         var twoSided = new Material("two-sided", new Color(0.3f, 0.8f, 0.3f)) { doubleSided = true };
         var halfClear = new Material("half clear", new Color(0.9f, 0.5f, 0.1f, 0.5f));
         Material[] solids = halfClearBoxes ? [plain, plain, textured, twoSided, plain, halfClear] : [plain, plain, textured, twoSided, plain, plain];
@@ -137,9 +137,10 @@ public sealed class RenderFrameWindowTests : IDisposable
         {
             var (behind, first) = WindowSession.Shared.Run(p =>
             {
-                // Every box fully opaque: the sky goes behind them.
+                // Every box fully opaque, in colour and texture: the sky goes behind them.
                 var frame = Crowd(p.Width, p.Height, orthographic, halfClearBoxes: false);
                 var a = Shoot(p, frame, $"sky-behind-{orthographic}.png");
+                Assert.True(p.SkyWasBehind);
                 FrameRenderer.SkyBehind = false;
                 try { return (a, Shoot(p, frame, $"sky-first-{orthographic}.png")); }
                 finally { FrameRenderer.SkyBehind = true; }
