@@ -42,6 +42,18 @@ public sealed class Texture2D : GpuResource
     }
 
     /// <summary>
+    /// A picture that is made only when its pixels (or its compressed copy) are first needed:
+    /// <paramref name="source"/> gives the pixels of a <paramref name="width"/> x
+    /// <paramref name="height"/> picture, the same each time it is called (a painting).
+    /// </summary>
+    public static Texture2D FromSource(int width, int height, Func<byte[]> source, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        return new Texture2D(source, width, height, name);
+    }
+
+    /// <summary>
     /// A painting kept only block-compressed (with its mipmaps), made from pixels that stay the
     /// caller's (the painter's own memory): nothing of their size is allocated here. The pixels
     /// are made again from <paramref name="source"/> if they are ever read or uploaded plain.

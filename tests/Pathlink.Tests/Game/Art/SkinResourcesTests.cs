@@ -139,4 +139,29 @@ public sealed class SkinResourcesTests : IDisposable
         Assert.False(skin.Back.Value.HoldsPixels);
         Assert.Equal(pixels, three.pixels);
     }
+
+    [Fact]
+    public void WithoutFramesAFaceIsPaintedOnlyWhenItsPixelsAreAskedForAndThenAsItWouldHaveBeen()
+    {
+        // This host builds no frames: nothing will draw the faces its card models carry.
+        var lazy = new SkinAssets(SkinPainter.ForFolder("Skin4")!);
+        var model = GameObject.Instantiate(lazy.Model(12));
+        var face = model.GetComponent<Card3D>()!.sprite!.sprite!.texture;
+        Assert.False(face.HoldsPixels || face.HoldsCompressed);
+        Assert.True(face.compressed);
+        Assert.Equal((CardGeometry.FaceWidth, CardGeometry.FaceHeight), (face.width, face.height));
+
+        // Under a loop that draws, the same face is painted when it is made.
+        byte[] eager;
+        CompressedPicture eagerBlocks;
+        using (new HeadlessHost(buildFrames: true))
+        {
+            var painted = new SkinAssets(SkinPainter.ForFolder("Skin4")!).FaceTexture(12);
+            Assert.True(painted.HoldsCompressed);
+            eagerBlocks = painted.CompressedBlocks;
+            eager = (byte[])painted.pixels.Clone();
+        }
+        Assert.Equal(eager, face.pixels);
+        Assert.Equal(eagerBlocks.Data, face.CompressedBlocks.Data);
+    }
 }
