@@ -132,7 +132,7 @@ internal sealed unsafe class MeshBatches : IDisposable
     }
 
     /// <summary>Adds an item of the opaque pass (depth written; <paramref name="blend"/> is None only for
-    /// fully opaque colours): it joins the run right before it when that run matches.</summary>
+    /// fully opaque colours), before any translucent one: it joins the run right before it when that run matches.</summary>
     public void AddOpaque(in RlMesh mesh, int meshId, uint texture, bool cull, BatchBlend blend, in Matrix4x4 transform, Raylib_cs.Color color, bool unlit)
     {
         var instance = MakeInstance(transform, color, unlit);
@@ -408,8 +408,6 @@ internal sealed unsafe class MeshBatches : IDisposable
         Rlgl.UnloadVertexBuffer(_buffer);
         _buffer = 0;
     }
-
-    public int Batches => _batches.Count;
 
     public void Dispose() => ReleaseBuffer();
 }
