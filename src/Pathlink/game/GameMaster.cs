@@ -261,6 +261,7 @@ public sealed partial class GameMaster : Component
         try
         {
             SetGame(Game.FromSave(saved));
+            if (SaveSlot.For(this).WasHelped(saved)) game.MarkHelped();
             ShowLaidCards();
             return true;
         }
@@ -450,7 +451,7 @@ public sealed partial class GameMaster : Component
     {
         // A review shows a finished game; the saved game, if any, is another one.
         if (reviewing) return;
-        SaveSlot.For(this).Save(game.ToSave());
+        SaveSlot.For(this).Save(game.ToSave(), game.Helped);
     }
 
     /// <summary>

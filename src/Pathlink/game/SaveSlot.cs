@@ -150,7 +150,11 @@ public sealed class SaveSlot
     /// Saves the state at the start of this turn. Never throws for the file: a failure is said
     /// once and shown until a later save works, and the game goes on.
     /// </summary>
-    public void Save(SaveData data)
+    public void Save(SaveData data) => Save(data, helped: false);
+
+    /// <inheritdoc cref="Save(SaveData)"/>
+    /// <param name="helped">Whether the game was played with help; kept beside the save (see <see cref="helpedPath"/>).</param>
+    public void Save(SaveData data, bool helped)
     {
         if (DataFolderLock.heldElsewhere is { } other)
         {
@@ -178,6 +182,7 @@ public sealed class SaveSlot
             Refuse(reason, detail);
             return;
         }
+        KeepHelped(data, helped);
         // Said where the failure was said: in the log and on the console.
         if (_failureSaid == path) Debug.LogWarning("Your game is being saved again.");
         _failureSaid = null;
@@ -248,6 +253,46 @@ public sealed class SaveSlot
         return (full ? NotSavedReason.DiskFull : denied ? NotSavedReason.Denied : NotSavedReason.Failed, e.Message);
     }
 
+    // ---- played with help ----
+
+    /// <summary>
+    /// The file beside the save that says its game was played with help (a move taken back, a
+    /// hint): the save's own text stays as it always was, so older saves load. It names the deck
+    /// of that game, so a flag left from another game never marks this one.
+    /// </summary>
+    public string helpedPath => path + ".helped";
+
+    /// <summary>What the file beside the save says now: true, false (no file), or null while not known.</summary>
+    private bool? _helpedKept;
+
+    private static byte[] HelpedText(SaveData data) =>
+        System.Text.Encoding.ASCII.GetBytes("helped " + string.Join(',', data.GameDesk) + "\n");
+
+    /// <summary>After a save: the file beside it says whether this game was played with help (written once, or a stale one removed once).</summary>
+    private void KeepHelped(SaveData data, bool helped)
+    {
+        if (_helpedKept == helped) return;
+        try
+        {
+            if (helped) SafeFile.Write(helpedPath, HelpedText(data));
+            else if (SafeFile.Probe(helpedPath, followLinks: false).kind == FileKind.File) SafeFile.TryDelete(helpedPath);
+            _helpedKept = helped;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"That this game was played with help could not be kept ({helpedPath}): {e.Message}");
+        }
+    }
+
+    /// <summary>Whether the saved game <paramref name="data"/> was played with help, as the file beside it says.</summary>
+    public bool WasHelped(SaveData data)
+    {
+        var read = SafeFile.Read(helpedPath, 4096);
+        var helped = read.status == ReadStatus.Ok && read.data!.AsSpan().SequenceEqual(HelpedText(data));
+        if (helped) _helpedKept = true;
+        return helped;
+    }
+
     /// <summary>
     /// Deletes the save of the finished game. Nothing is deleted while another copy holds the
     /// folder or while the file there is one this game must not write over.
@@ -261,6 +306,7 @@ public sealed class SaveSlot
         if (probe.kind is not (FileKind.File or FileKind.Link) || (!_targetChecked && SafeFile.Read(path, SaveFile.MaxFileBytes).status == ReadStatus.Unreadable))
             return;
         if (!SafeFile.TryDelete(path)) Debug.LogWarning($"The saved game {path} could not be deleted.");
+        if (SafeFile.Probe(helpedPath, followLinks: false).kind == FileKind.File) SafeFile.TryDelete(helpedPath);
     }
 
     /// <summary>Deletes the save of the finished game <paramref name="gm"/> (see <see cref="Delete"/>).</summary>

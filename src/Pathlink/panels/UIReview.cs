@@ -241,15 +241,7 @@ public sealed class UIReview : Component
             GameObject.Find(name)?.SetActive(false);
         if (GameObject.Find("WinnableStatus") is { } status) status.SetActive(false);
 
-        var box = UiKit.Element(ObjectName, hud).gameObject;
-        var rt = box.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.pivot = new Vector2(0.5f, 1f);
-        rt.anchoredPosition = new Vector2(-40, -20);
-        rt.sizeDelta = new Vector2(720, 164);
-        var plate = box.AddComponent<Image>();
-        plate.color = GameLook.Panel;
-        plate.cornerRadius = 16;
+        var box = GameLook.Plate(ObjectName, hud, new Vector2(0.5f, 1f), new Vector2(-40, -20), new Vector2(720, 164), 16).gameObject;
 
         var review = box.AddComponent<UIReview>();
         review.hands = hands;

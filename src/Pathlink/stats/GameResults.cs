@@ -21,7 +21,7 @@ public static class GameResults
         int laid = Math.Max(0, gm.history.Count - 1);
         int hands = Math.Clamp(gm.handsCount, 1, StatisticsData.MaxHands);
         LastGame.Keep(gm.game);
-        var stats = Statistics.RecordGame(hands, victory, victory ? Math.Max(0, score) : 0, laid, day != null, day, Fingerprint(gm));
+        var stats = Statistics.RecordGame(hands, victory, victory ? Math.Max(0, score) : 0, laid, day != null, day, Fingerprint(gm), gm.game.Helped);
         DailyDeal.Finish();
         return stats;
     }

@@ -39,7 +39,7 @@ public static class Statistics
     /// A game given the same <paramref name="gameId"/> as the game counted last is that game
     /// ending again (it was left at its end panel and continued) and is not counted twice.
     /// </summary>
-    public static StatisticsData RecordGame(int handsCount, bool won, int score, int cardsLaid, bool daily = false, DateOnly? dailyDate = null, string? gameId = null)
+    public static StatisticsData RecordGame(int handsCount, bool won, int score, int cardsLaid, bool daily = false, DateOnly? dailyDate = null, string? gameId = null, bool helped = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(handsCount, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(handsCount, StatisticsData.MaxHands);
@@ -52,8 +52,8 @@ public static class Statistics
             if (gameId != null && gameId == data.lastGame) return data;
             data.lastGame = gameId;
             if (!won) score = 0;
-            data.all.Add(won, score, cardsLaid);
-            data.ForHands(handsCount).Add(won, score, cardsLaid);
+            data.all.Add(won, score, cardsLaid, helped);
+            data.ForHands(handsCount).Add(won, score, cardsLaid, helped);
             if (daily) data.daily.TryAdd(dailyDate!.Value, new DailyResult(won, score, cardsLaid));
             if (writable) Write(data);
             return data;
@@ -167,6 +167,7 @@ public static class Statistics
         w.WriteStartObject();
         w.WriteNumber("played", s.played);
         w.WriteNumber("won", s.won);
+        w.WriteNumber("wonHelped", s.wonHelped);
         w.WriteNumber("currentStreak", s.currentStreak);
         w.WriteNumber("bestStreak", s.bestStreak);
         w.WriteNumber("bestScore", s.bestScore);
@@ -235,8 +236,13 @@ public static class Statistics
             || !TryInt(e, "bestScore", out int bestScore)
             || !TryLong(e, "totalScore", out long total) || !TryLong(e, "cardsLaid", out long laid))
             return "a count is missing or not a whole number";
+        // Older files have no count of victories with help: none then.
+        var helped = 0;
+        if (e.TryGetProperty("wonHelped", out _) && !TryInt(e, "wonHelped", out helped))
+            return "a count is missing or not a whole number";
         into.played = played;
         into.won = won;
+        into.wonHelped = helped;
         into.currentStreak = current;
         into.bestStreak = best;
         into.bestScore = bestScore;

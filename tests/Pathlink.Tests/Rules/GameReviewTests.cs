@@ -108,19 +108,20 @@ public sealed class GameReviewTests
 
         // The end is known from the verdict; the searches ran on the turns still open.
         Assert.Equal(TurnStanding.Lost, review.Standing(record.Turns - 1));
-        Assert.True(review.Searches > 0);
+        Assert.True(review.Searches > 0, "no search ran");
         for (var t = 0; t < record.Turns - 1; t++)
         {
             switch (review.Standing(t))
             {
-                case TurnStanding.Winnable:
-                    // The line replays to a win from that turn.
+                case TurnStanding.Winnable when review.Line(t) is { } line:
+                    // The line replays to a win from that turn (an earlier turn may be known winnable from a later one, without a line).
                     var position = record.At(t);
-                    foreach (var m in review.Line(t)!) position.Lay(new Move(m.Slot, m.Anchor.x, m.Anchor.y, m.State));
-                    Assert.Equal(GameVerdict.Won, position.Outcome);
+                    foreach (var m in line) position.Lay(new Move(m.Slot, m.Anchor.x, m.Anchor.y, m.State));
+                    Assert.True(position.Outcome == GameVerdict.Won, $"the line of turn {t} ends {position.Outcome}");
                     break;
                 case TurnStanding.Lost:
-                    Assert.NotEqual(SolverOutcome.Winnable, Pathlink.Rules.Solving.Solver.Solve(record.At(t).Position(), SolverBudget.OfTime(TimeSpan.FromMilliseconds(200))).Outcome);
+                    Assert.True(Pathlink.Rules.Solving.Solver.Solve(record.At(t).Position(), SolverBudget.OfTime(TimeSpan.FromMilliseconds(200))).Outcome != SolverOutcome.Winnable,
+                        $"turn {t} was found lost, and a win from it");
                     break;
             }
         }

@@ -15,19 +15,6 @@ public sealed class ReviewTests : IDisposable
         _f.Dispose();
     }
 
-    private void LayFirstFit()
-    {
-        for (var slot = 0; slot < 3 && _f.Ghost.ghost == null; slot++)
-        {
-            _f.Press(Key.Digit1 + slot);
-            _f.Host.RunFrames(2);
-        }
-        Assert.NotNull(_f.Ghost.ghost);
-        _f.Press(Key.Enter);
-        _f.UntilTurnStarts();
-        _f.UntilFlightsLand();
-    }
-
     [Fact]
     public void TheEndPanelsReviewStepsThroughTheGameAndLeavesForTheMenu()
     {
@@ -36,7 +23,7 @@ public sealed class ReviewTests : IDisposable
         _f.UntilTurnStarts();
         _f.UntilFlightsLand();
         var dealt = (int[,])_f.Gm.Hands.Clone();
-        for (var i = 0; i < 3; i++) LayFirstFit();
+        for (var i = 0; i < 3; i++) _f.LayFirstFit();
         var played = _f.Gm.history.Select(c => (c.Id, c.Rotation, c.PosX, c.PosY)).ToList();
         // The game ends (its hand emptied) and is reviewed.
         for (var s = 0; s < 3; s++) _f.Gm.Hands[_f.Gm.activeHand, s] = -1;
