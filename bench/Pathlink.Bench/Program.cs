@@ -39,6 +39,14 @@ public static class Program
             Console.Out.WriteLine(HeadlessReport.Line());
             return 0;
         }
+        // The idle lines of the quick report alone, and one of their measurements (run by them as a child process).
+        if (args is ["--quick-idle"])
+        {
+            IdleReport.Run(Console.Out);
+            return 0;
+        }
+        if (args is [IdleReport.Argument, var idleScene])
+            return IdleReport.RunChild(idleScene, Console.Out);
         // The yardstick of the start-up line, run by it as a child process.
         if (args is [StartupReport.BareWindowArgument])
             return Pathlink.Engine.Raylib.BareWindow.Run(Console.Out);

@@ -43,6 +43,7 @@ public static class QuickReport
         WriteSolverLine(output);
         output.WriteLine(HeadlessReport.Line());
         StartupReport.Run(output);
+        IdleReport.Run(output);
         GameFrameScene.Report(output);
         return 0;
     }

@@ -17,34 +17,80 @@ public static class BareWindow
     /// "bare window: first frame X ms, resident N MB, at most M MB".</summary>
     public static int Run(TextWriter output, int frames = 60)
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(1280, 720, "bare window");
-        SetTargetFPS(60);
-        string? fontPath = FontLocator.Candidates().FirstOrDefault(File.Exists);
-        var font = fontPath != null ? LoadFontEx(fontPath, 64, null, 0) : GetFontDefault();
-        var picture = GenImageChecked(256, 256, 32, 32, Raylib_cs.Color.SkyBlue, Raylib_cs.Color.DarkGreen);
-        var texture = LoadTextureFromImage(picture);
-        UnloadImage(picture);
-        var camera = new Camera3D(new Vector3(3, 3, 6), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
+        using var scene = new Yardstick();
         double first = 0;
         for (int frame = 0; frame < frames && !WindowShouldClose(); frame++)
         {
-            BeginDrawing();
-            DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), new Raylib_cs.Color(90, 170, 235, 255), new Raylib_cs.Color(225, 240, 250, 255));
-            BeginMode3D(camera);
-            DrawCube(Vector3.Zero, 2, 0.2f, 1, Raylib_cs.Color.Beige);
-            EndMode3D();
-            DrawTexturePro(texture, new Rectangle(0, 0, 256, 256), new Rectangle(490, 300, 300, 150), Vector2.Zero, 0, Raylib_cs.Color.White);
-            DrawTextEx(font, "Pathlink", new Vector2(500, 120), 96, 0, Raylib_cs.Color.White);
-            EndDrawing();
+            scene.Draw();
             if (frame == 0) first = ProcessMemory.SinceStart();
         }
         var (resident, peak) = ProcessMemory.Read();
-        UnloadTexture(texture);
-        if (fontPath != null) UnloadFont(font);
-        CloseWindow();
+        scene.Dispose();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: first frame {first:F0} ms, resident {resident >> 20} MB, at most {peak >> 20} MB"));
         return 0;
+    }
+
+    /// <summary>Opens the window, draws for <paramref name="settleSeconds"/>, then for
+    /// <paramref name="seconds"/> more while the processor time of the whole process is counted,
+    /// and writes "bare window: cpu N %" (of one core).</summary>
+    public static int MeasureCpu(TextWriter output, double settleSeconds, double seconds)
+    {
+        using var scene = new Yardstick();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < settleSeconds && !WindowShouldClose()) scene.Draw();
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu = process.TotalProcessorTime;
+        clock.Restart();
+        while (clock.Elapsed.TotalSeconds < seconds && !WindowShouldClose()) scene.Draw();
+        process.Refresh();
+        double percent = 100 * (process.TotalProcessorTime - cpu).TotalSeconds / clock.Elapsed.TotalSeconds;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: cpu {percent:F1} %"));
+        return 0;
+    }
+
+    /// <summary>The window and what it draws: a sky gradient, a lit box, a textured quad and a line of text, at 60 frames a second.</summary>
+    private sealed class Yardstick : IDisposable
+    {
+        private readonly Font _font;
+        private readonly bool _ownFont;
+        private readonly Raylib_cs.Texture2D _texture;
+        private readonly Camera3D _camera = new(new Vector3(3, 3, 6), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
+        private bool _closed;
+
+        public Yardstick()
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(ConfigFlags.ResizableWindow);
+            InitWindow(1280, 720, "bare window");
+            SetTargetFPS(60);
+            string? fontPath = FontLocator.Candidates().FirstOrDefault(File.Exists);
+            _ownFont = fontPath != null;
+            _font = fontPath != null ? LoadFontEx(fontPath, 64, null, 0) : GetFontDefault();
+            var picture = GenImageChecked(256, 256, 32, 32, Raylib_cs.Color.SkyBlue, Raylib_cs.Color.DarkGreen);
+            _texture = LoadTextureFromImage(picture);
+            UnloadImage(picture);
+        }
+
+        public void Draw()
+        {
+            BeginDrawing();
+            DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), new Raylib_cs.Color(90, 170, 235, 255), new Raylib_cs.Color(225, 240, 250, 255));
+            BeginMode3D(_camera);
+            DrawCube(Vector3.Zero, 2, 0.2f, 1, Raylib_cs.Color.Beige);
+            EndMode3D();
+            DrawTexturePro(_texture, new Rectangle(0, 0, 256, 256), new Rectangle(490, 300, 300, 150), Vector2.Zero, 0, Raylib_cs.Color.White);
+            DrawTextEx(_font, "Pathlink", new Vector2(500, 120), 96, 0, Raylib_cs.Color.White);
+            EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            if (_closed) return;
+            _closed = true;
+            UnloadTexture(_texture);
+            if (_ownFont) UnloadFont(_font);
+            CloseWindow();
+        }
     }
 }

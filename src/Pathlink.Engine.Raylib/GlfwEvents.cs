@@ -96,6 +96,9 @@ internal static unsafe class GlfwEvents
         Queue.Clear();
     }
 
+    /// <summary>Events queued since the last <see cref="Drain"/> (a waiting loop wakes on them).</summary>
+    public static int Pending => Queue.Count;
+
     /// <summary>Moves the events queued since the last call into the frame's input.</summary>
     public static void Drain(InputState input)
     {

@@ -316,12 +316,115 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     /// counts as one frame at the target rate; a stall counts as at most a quarter of a second.</summary>
     public float FrameTime()
     {
+        double now = Seconds();
+        double since = now - _frameStarted;
+        _frameStarted = now;
         if (_firstFrameTime)
         {
             _firstFrameTime = false;
             return 1f / TargetFps;
         }
-        return Math.Clamp(GetFrameTime(), 0f, 0.25f);
+        // raylib times only the frames it draws; with the quiet idle some are not drawn.
+        return Math.Clamp(_pacing != null ? (float)since : GetFrameTime(), 0f, 0.25f);
+    }
+
+    // ---- the quiet idle ----
+
+    private static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
+    private static double Seconds() => Clock.Elapsed.TotalSeconds;
+
+    private IdlePacing? _pacing;
+    private double _frameStarted;
+    private readonly InputState _padSeen = new(), _padNow = new();
+
+    /// <summary>Seconds between looks at the devices while the window waits away.</summary>
+    private const double AwaySlice = 0.015;
+
+    /// <summary>
+    /// The quiet idle (see <see cref="IdlePacing"/>): a frame that shows what the screen shows
+    /// already is not drawn (the loop still runs at the display's rate and reads the devices every
+    /// frame), and while the window is hidden, minimised or without the focus the loop runs a few
+    /// frames a second, woken at once by a key, the mouse, the pad or the window coming back. Off
+    /// while <see cref="FrameCap"/> is 0 (a run that measures drawing draws every frame).
+    /// </summary>
+    public bool QuietIdle
+    {
+        get => _pacing != null;
+        set => _pacing = value ? _pacing ?? new IdlePacing(Seconds) : null;
+    }
+
+    /// <summary>The quiet idle's choices so far, for tests and measurements (null while it is off).</summary>
+    public IdlePacing? Pacing => _pacing;
+
+    /// <summary>Waits of the window away that ended early because something came, for tests.</summary>
+    internal int AwayWakes { get; private set; }
+
+    /// <summary>The window's state now.</summary>
+    public WindowState Window => new(IsWindowFocused(), IsWindowMinimized(), IsWindowHidden());
+
+    /// <summary>A frame not drawn: the rest of the frame's time is waited, then the devices are read, as raylib does after a frame it draws.</summary>
+    private void WaitForNextFrame()
+    {
+        double remaining = 1.0 / FrameCap - (Seconds() - _frameStarted);
+        if (remaining > 0) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        PollInputEvents();
+    }
+
+    /// <summary>
+    /// Away, the frame lasts <see cref="IdlePacing.AwayFrameSeconds"/>: the devices are looked at
+    /// every few milliseconds meanwhile and the wait ends as soon as anything comes (a key or
+    /// button, the pointer or wheel, the pad, the window's focus, size or state, a close request).
+    /// </summary>
+    private void WaitAway(WindowState window, bool polled)
+    {
+        double deadline = _frameStarted + IdlePacing.AwayFrameSeconds;
+        while (true)
+        {
+            if (polled && InputArrived(window))
+            {
+                AwayWakes++;
+                return;
+            }
+            double remaining = deadline - Seconds();
+            if (remaining <= 0)
+            {
+                if (!polled) PollInputEvents();
+                return;
+            }
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(AwaySlice, remaining)));
+            PollInputEvents();
+            polled = true;
+        }
+    }
+
+    /// <summary>Whether the last reading of the devices found anything new since the frame's input was taken.</summary>
+    private bool InputArrived(WindowState window)
+    {
+        if (GlfwEvents.Pending > 0 || GetMouseWheelMove() != 0 || GetMouseDelta() != Vector2.Zero || IsWindowResized()
+            || WindowShouldClose() || GetTouchPointCount() > 0 || Window != window) return true;
+        var pairs = KeyMap.Pairs;
+        for (int i = 0; i < pairs.Count; i++)
+            if (IsKeyPressed(pairs[i].raylib) || IsKeyReleased(pairs[i].raylib)) return true;
+        for (int b = 0; b < 3; b++)
+            if (IsMouseButtonPressed((Raylib_cs.MouseButton)b) || IsMouseButtonReleased((Raylib_cs.MouseButton)b)) return true;
+        GamepadMap.Read(_padNow, GamepadMap.RaylibPads.Instance);
+        return !SamePad(_padNow, _padSeen);
+    }
+
+    private static bool SamePad(InputState a, InputState b)
+    {
+        if (a.PadConnected != b.PadConnected || !a.PadButtons.SetEquals(b.PadButtons)) return false;
+        for (int i = 0; i < a.PadAxes.Length; i++)
+            if (MathF.Abs(a.PadAxes[i] - b.PadAxes[i]) > 0.05f) return false;
+        return true;
+    }
+
+    private static void CopyPad(InputState from, InputState to)
+    {
+        to.PadConnected = from.PadConnected;
+        to.PadButtons.Clear();
+        to.PadButtons.UnionWith(from.PadButtons);
+        Array.Copy(from.PadAxes, to.PadAxes, to.PadAxes.Length);
     }
 
     /// <summary>
@@ -370,9 +473,31 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         int touches = GetTouchPointCount();
         for (int i = 0; i < touches; i++) input.Touches.Add(GetTouchPosition(i));
         GamepadMap.Read(input, GamepadMap.RaylibPads.Instance);
+        if (_pacing != null) CopyPad(input, _padSeen);
     }
 
     public void Render(RenderFrame frame)
+    {
+        if (_pacing is { } pacing && FrameCap > 0)
+        {
+            var window = Window;
+            if (pacing.ShouldDraw(frame, window))
+            {
+                Draw(frame);
+                if (window.Away) WaitAway(window, polled: true);
+            }
+            else
+            {
+                FreeReleased();
+                if (window.Away) WaitAway(window, polled: false);
+                else WaitForNextFrame();
+            }
+            return;
+        }
+        Draw(frame);
+    }
+
+    private void Draw(RenderFrame frame)
     {
         BeginDrawing();
         try
@@ -391,6 +516,14 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
                 $"first frame shown {FirstFrameMs:F0} ms after the process started"));
         }
         Remember(frame);
+        FreeReleased();
+        // Letters met in this frame are loaded now: the frame was not drawn as it should look.
+        if (_renderer.Fonts.ReloadIfNeeded()) _pacing?.ForceNext();
+    }
+
+    /// <summary>Frees the copies of the resources released since the last frame, and now and then those whose owners were collected.</summary>
+    private void FreeReleased()
+    {
         var released = GpuResources.DrainReleased();
         if (released.Count > 0)
         {
@@ -398,7 +531,6 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
             _audio?.Release(released);
         }
         if (++_frames % SweepInterval == 0) _renderer.Cache.SweepCollected();
-        _renderer.Fonts.ReloadIfNeeded();
     }
 
     /// <summary>Keeps a copy of what was drawn so a screenshot shows exactly that frame.</summary>

@@ -47,6 +47,8 @@ public sealed class WindowHost : IDisposable
     public WindowHost(WindowOptions options, bool rememberSize = true)
         : this(new RaylibPlatform(options), rememberSize, ownsPlatform: true)
     {
+        // The game's own window idles quietly; the tests' shared window draws every frame unless a test asks.
+        Platform.QuietIdle = true;
     }
 
     /// <summary>Runs the loop in a window that is already open (the window tests share one).</summary>
