@@ -37,6 +37,9 @@ public sealed class GhostController : Component
     public float newAngle = -135;
     public float radius = 14;
 
+    /// <summary>Keeps the board and the preview in the part of the window the panels leave free; none: the pivot goes to <see cref="cameraTargetPosition"/> and the zoom to <see cref="camSize"/> as they are.</summary>
+    public Interaction.BoardView? view;
+
     /// <summary>
     /// The hand, the card type and the number of cards on the board when the preview was built
     /// (with <see cref="lastChosenCard"/>, its slot); -1 without a preview. A preview of anything
@@ -61,11 +64,13 @@ public sealed class GhostController : Component
         if (gm != null) Upkeep(gm);
 
         var dt = Time.deltaTime;
+        // Reduced motion: no shake, and the view jumps where it would glide.
+        bool still = Motion.reduced;
         if (VirtualCamera != null && virtualCameraNoise != null)
         {
             if (ShakeElapsedTime > 0)
             {
-                virtualCameraNoise.amplitudeGain = ShakeAmplitude;
+                virtualCameraNoise.amplitudeGain = still ? 0 : ShakeAmplitude;
                 virtualCameraNoise.frequencyGain = ShakeFrequency;
                 ShakeElapsedTime -= dt;
             }
@@ -76,15 +81,16 @@ public sealed class GhostController : Component
             }
         }
 
-        angle += (newAngle - angle) * Math.Clamp(2 * dt, 0, 1);
+        angle = still ? newAngle : angle + (newAngle - angle) * Math.Clamp(2 * dt, 0, 1);
         if (VirtualCamera != null)
             VirtualCamera.followOffset = new Vector3(radius * MathF.Cos(angle), 10, radius * MathF.Sin(angle));
 
-        transform.position = Vector3.Lerp(transform.position, cameraTargetPosition, Math.Clamp(15 * dt, 0, 1));
+        var (pivot, size) = view != null ? view.Aim() : (cameraTargetPosition, camSize);
+        transform.position = still ? pivot : Vector3.Lerp(transform.position, pivot, Math.Clamp(15 * dt, 0, 1));
 
         if (VirtualCamera != null)
         {
-            VirtualCamera.orthographicSize += (camSize - VirtualCamera.orthographicSize) * Math.Clamp(5 * dt, 0, 1);
+            VirtualCamera.orthographicSize = still ? size : VirtualCamera.orthographicSize + (size - VirtualCamera.orthographicSize) * Math.Clamp(5 * dt, 0, 1);
             if (rayCam != null) rayCam.orthographicSize = VirtualCamera.orthographicSize;
         }
 
@@ -175,11 +181,16 @@ public sealed class GhostController : Component
         cameraTargetPosition = ghost.transform.position;
     }
 
-    /// <summary>Eases the preview toward its target pose; the camera trails it while it glides.</summary>
+    /// <summary>Eases the preview toward its target pose; the camera trails it while it glides. With reduced motion it jumps there.</summary>
     public void RedrawGhost2()
     {
         if (ghost == null) return;
         var t = ghost.transform;
+        if (Motion.reduced)
+        {
+            if (t.position != CardPose.Position(ghostState, ghostPos.x, ghostPos.y) || t.rotation != CardPose.Rotation(ghostState)) RedrawGhost();
+            return;
+        }
         var k = 10 * Time.deltaTime;
         t.rotation = Mathx.Nlerp(t.rotation, CardPose.Rotation(ghostState), k);
         var target = CardPose.Position(ghostState, ghostPos.x, ghostPos.y);
@@ -250,6 +261,8 @@ public sealed class GhostController : Component
     /// <summary>Pans: the pivot goes to the board point under the screen point (seen by the ray camera).</summary>
     public void MoveAsset(Vector3 screenPosition)
     {
+        // The player takes the view: it no longer frames the board by itself.
+        view?.Release();
         if (!CalculatePosition(screenPosition)) return;
         if (VirtualCamera != null)
         {

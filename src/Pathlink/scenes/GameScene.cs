@@ -136,6 +136,12 @@ public static class GameScene
         player.worldUp = parts.worldUp;
         player.uiPause = parts.pauseOverlay;
         PlayerController.AddSwitchButton(parts.hands.transform.root, player);
+        // The board stays in the part of the window the panels leave free (F or Home frames it again).
+        var view = parts.ghost.gameObject.AddComponent<Interaction.BoardView>();
+        view.ghost = parts.ghost;
+        view.hud = parts.hands.transform.root;
+        view.startSize = parts.ghost.camSize;
+        parts.ghost.view = view;
         // The scene's light and ambient: the day cycle brings its own sun (kept from an earlier game if there was one).
         DayLightManager.Create();
     }
