@@ -15,11 +15,12 @@ namespace Pathlink.Interaction;
 /// the player's zoom: the view zooms out as the board grows.</item>
 /// <item>Once the player pans, or zooms in closer than the whole board fits, the view is theirs:
 /// it stays where they put it, but a preview always lies wholly in the free part (the view moves,
-/// and zooms out as far as needed, to show it), and without a preview at least one laid card stays
-/// in the free part, so a drag cannot push the board out of sight.</item>
+/// and zooms out as far as needed, to show it), and without a preview the middle of one laid
+/// card's cell at least stays in the free part, so a drag cannot push the board out of sight.</item>
 /// </list>
 /// The panels are measured every frame from the screen rectangles of the game screen's plates
-/// (the deck, the corner buttons, the hands, the preview's buttons and whatever else shows there).
+/// (the deck, the corner buttons, the hands, the preview's buttons, whose place is kept even while
+/// they are hidden, and whatever else shows there).
 /// </summary>
 public sealed class BoardView : Component
 {
@@ -36,6 +37,12 @@ public sealed class BoardView : Component
 
     /// <summary>The game screen's interface, whose plates the board keeps clear of.</summary>
     public Transform? hud;
+
+    /// <summary>
+    /// Panels whose place is kept free even while they are hidden (the preview's buttons), so the
+    /// view does not jump each time a card is chosen and laid.
+    /// </summary>
+    public readonly List<RectTransform> reserved = new();
 
     /// <summary>Whether the view frames the whole board (true) or stays where the player put it.</summary>
     public bool framing = true;
@@ -64,7 +71,6 @@ public sealed class BoardView : Component
     private int _placesCount;
     private readonly List<RectF> _boxes = new();
     private readonly List<Vector2Int> _laid = new();
-    private readonly List<Vector2Int> _one = new(1);
 
     /// <summary>Frames the whole board again, at the scene's zoom or as far out as the board needs.</summary>
     public void FrameBoard()
@@ -170,15 +176,15 @@ public sealed class BoardView : Component
         }
         else
         {
-            // One laid card's cell at least stays wholly in view (the free cells around do not count).
+            // The middle of one laid card's cell at least stays in the free part (the free cells around do not count).
             _boxes.Clear();
             _laid.Clear();
             foreach (var card in gm.history) AddCardCells(_laid, card.Rotation, card.PosX, card.PosY);
             foreach (var cell in _laid)
             {
-                _one.Clear();
-                _one.Add(cell);
-                _boxes.Add(ToScreen(Box(_one, r, u), a0, b0, kk, vp));
+                var c = new Vector3(cell.x, 0, cell.y);
+                var at = ToScreen(Vector3.Dot(c, r), Vector3.Dot(c, u), a0, b0, kk, vp);
+                _boxes.Add(new RectF(at.X, at.Y, 0, 0));
             }
             shift = free.ShiftToContainAny(_boxes);
         }
@@ -290,6 +296,8 @@ public sealed class BoardView : Component
         int w = Screen.width, h = Screen.height;
         float margin = Margin * UiLayout.CanvasScale(w, h);
         _panels.Clear();
+        foreach (var rt in reserved)
+            if (rt != null && GameObject.IsAlive(rt) && rt.GetScreenRect() is { width: > 0, height: > 0 } r) _panels.Add(r);
         if (hud != null)
         {
             var window = (float)w * h;

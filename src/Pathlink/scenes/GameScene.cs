@@ -104,7 +104,7 @@ public static class GameScene
         _ = pauseButton;
         Extras.UIDeckPanel.AddButton(hud);
 
-        Hint(hud);
+        var controlsHint = Hint(hud);
 
         var phase = UiKit.Label("PhaseText", hud, "", Vector2.Zero, new Vector2(600, 30), 14, GameLook.Dim);
         phase.raycastTarget = false;
@@ -117,6 +117,14 @@ public static class GameScene
         gmObject.AddComponent<BoardHighlights>().ghost = ghost;
         Hints.UIHint.Build(hud, hands, ghost);
         UIUndo.Build(hud);
+
+        // The screen's arrangement for the canvas it gets (wide or tall) and the smallest canvases it fits.
+        var layout = hudObject.AddComponent<HudLayout>();
+        layout.shapes = hudObject.AddComponent<CanvasShapes>();
+        layout.previewButtons = ghost.ghostUI.GetComponent<RectTransform>();
+        layout.controlsHint = controlsHint;
+        layout.hands = hands;
+        layout.Arrange();
 
         StartFade();
 
@@ -141,6 +149,7 @@ public static class GameScene
         view.ghost = parts.ghost;
         view.hud = parts.hands.transform.root;
         view.startSize = parts.ghost.camSize;
+        if (parts.ghost.ghostUI?.GetComponent<RectTransform>() is { } previewButtons) view.reserved.Add(previewButtons);
         parts.ghost.view = view;
         // The scene's light and ambient: the day cycle brings its own sun (kept from an earlier game if there was one).
         DayLightManager.Create();
@@ -234,7 +243,7 @@ public static class GameScene
         return button;
     }
 
-    private static void Hint(Transform hud)
+    private static RectTransform Hint(Transform hud)
     {
         var box = UiKit.Element("ControlsHint", hud).gameObject;
         var rt = box.GetComponent<RectTransform>()!;
@@ -250,8 +259,12 @@ public static class GameScene
         var text = UiKit.Label("Text", box.transform, "", Vector2.Zero, new Vector2(640, 56), 18, GameLook.TextColor);
         text.raycastTarget = false;
         text.text = ControlsHint.HintKey;
+        // A narrow screen gives the box less room: the text shrinks rather than spill out.
+        text.bestFit = true;
+        text.minFontSize = 12;
         text.gameObject.AddComponent<Localizer>();
         box.AddComponent<ControlsHint>();
+        return rt;
     }
 
     private static void StartFade()
