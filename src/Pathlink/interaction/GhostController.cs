@@ -188,7 +188,9 @@ public sealed class GhostController : Component
         var t = ghost.transform;
         if (Motion.reduced)
         {
-            if (t.position != CardPose.Position(ghostState, ghostPos.x, ghostPos.y) || t.rotation != CardPose.Rotation(ghostState)) RedrawGhost();
+            // Only a preview away from its pose jumps (and takes the camera along): one at rest leaves the view to the player.
+            var pose = CardPose.Rotation(ghostState);
+            if (Vector3.Distance(t.position, CardPose.Position(ghostState, ghostPos.x, ghostPos.y)) > 1e-4f || MathF.Abs(Quaternion.Dot(t.rotation, pose)) < 0.99999f) RedrawGhost();
             return;
         }
         var k = 10 * Time.deltaTime;

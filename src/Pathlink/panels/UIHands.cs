@@ -95,6 +95,7 @@ public sealed class UIHands : Component
         if (gm.shownTopCardNum <= gm.GameDesk.Length)
         {
             AimFlight(gm.lastDrawHand, gm.lastDrawSlot);
+            if (cardBackEffect != null) cardBackEffect.startLifetime = Motion.reduced ? HandsLayout.QuickFlightSeconds : HandsLayout.FlightSeconds;
             cardBackEffect?.Play();
             Audio.SoundPlayer.Play(Audio.Sfx.Flight);
         }

@@ -430,7 +430,8 @@ public sealed class SampleCard : Component
         // A new skin chosen on the skins page shows here at once.
         if (SkinManager.instance is { } manager && manager.activeSkin != _skin) Show();
         if (_model == null) return;
-        _time += Time.deltaTime;
+        // Reduced motion: the card lies still.
+        if (!Motion.reduced) _time += Time.deltaTime;
         Pose();
     }
 
