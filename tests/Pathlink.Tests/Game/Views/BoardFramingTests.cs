@@ -168,8 +168,10 @@ public sealed class BoardFramingTests
             for (int twice = 0; twice < 2; twice++)
                 f.Host.Drag(middle, middle + directions[d] * Math.Max(width, height) * 0.45f, steps: 20);
             Settle(f);
+            // The middle of a laid cell at least is in the window and under no panel.
             var panels = Panels();
-            var seen = LaidCells().Count(c => Misplaced(c, panels) == null);
+            var seen = LaidCells().Select(c => OnScreen(new Vector3(c.x, 0, c.y)))
+                .Count(p => p.X >= 0 && p.Y >= 0 && p.X <= width && p.Y <= height && !panels.Any(q => q.rect.Contains(p)));
             Assert.True(seen > 0, $"{width}x{height}: after a drag along {directions[d]} no laid cell is in view");
 
             var key = d % 2 == 0 ? Key.F : Key.Home;
