@@ -8,8 +8,9 @@ namespace Pathlink;
 
 /// <summary>
 /// Turns the chosen card into a translucent preview at its first legal place, steps it through the
-/// legal cells and turns, and lays it. It is also the camera pivot: every frame it eases itself
-/// toward the target point, places the rig on its orbit and eases the zoom.
+/// legal cells and turns, and lays it. It is also the camera pivot: every frame it places the rig
+/// on its orbit and eases itself and the zoom toward where its <see cref="view"/> aims (which keeps
+/// the board clear of the panels; without one, toward the target point and the zoom as they are).
 /// </summary>
 public sealed class GhostController : Component
 {
