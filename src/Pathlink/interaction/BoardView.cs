@@ -44,6 +44,12 @@ public sealed class BoardView : Component
     /// </summary>
     public readonly List<RectTransform> reserved = new();
 
+    /// <summary>
+    /// Panels made of parts that move among themselves (the hands' rows, which slide when the turn
+    /// passes): each counts as one panel around all its shown parts, which stays put meanwhile.
+    /// </summary>
+    public readonly List<Transform> grouped = new();
+
     /// <summary>Whether the view frames the whole board (true) or stays where the player put it.</summary>
     public bool framing = true;
 
@@ -298,11 +304,25 @@ public sealed class BoardView : Component
         _panels.Clear();
         foreach (var rt in reserved)
             if (rt != null && GameObject.IsAlive(rt) && rt.GetScreenRect() is { width: > 0, height: > 0 } r) _panels.Add(r);
-        if (hud != null)
+        var window = (float)w * h;
+        foreach (var group in grouped)
         {
-            var window = (float)w * h;
-            for (int i = 0; i < hud.childCount; i++) Collect(hud.GetChild(i), 0, window);
+            if (group == null || !GameObject.IsAlive(group) || !group.gameObject.activeInHierarchy) continue;
+            int from = _panels.Count;
+            Collect(group, 0, window, inGroup: true);
+            if (_panels.Count - from < 2) continue;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int i = from; i < _panels.Count; i++)
+            {
+                var p = _panels[i];
+                (x0, y0, x1, y1) = (MathF.Min(x0, p.x), MathF.Min(y0, p.y), MathF.Max(x1, p.xMax), MathF.Max(y1, p.yMax));
+            }
+            _panels.RemoveRange(from, _panels.Count - from);
+            _panels.Add(new RectF(x0, y0, x1 - x0, y1 - y0));
         }
+        if (hud != null)
+            for (int i = 0; i < hud.childCount; i++)
+                if (!grouped.Contains(hud.GetChild(i))) Collect(hud.GetChild(i), 0, window);
         if (free != null && w == _lastWidth && h == _lastHeight && margin == _lastMargin && _panels.SequenceEqual(_lastPanels)) return;
         _lastWidth = w;
         _lastHeight = h;
@@ -313,20 +333,22 @@ public sealed class BoardView : Component
     }
 
     /// <summary>
-    /// A plate of the game screen and, a level or two down, what sticks out of it (a hand's name
-    /// over its row): every shown element that draws something, except what covers the window.
+    /// A plate of the game screen (what lies on it is taken to lie within it), or, for an element
+    /// that draws nothing itself or a part of a group, what a level or two down draws: every shown
+    /// element that draws something, except what covers the window.
     /// </summary>
-    private void Collect(Transform t, int depth, float window)
+    private void Collect(Transform t, int depth, float window, bool inGroup = false)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy || go.GetComponent<RectTransform>() is not { } rt) return;
-        if (Draws(go))
+        bool draws = Draws(go);
+        if (draws)
         {
             var r = rt.GetScreenRect();
             if (r.width > 0 && r.height > 0 && r.width * r.height < 0.8f * window && !Within(r)) _panels.Add(r);
         }
-        if (depth >= 2) return;
-        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), depth + 1, window);
+        if (depth >= 2 || (draws && !inGroup)) return;
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), depth + 1, window, inGroup);
     }
 
     private bool Within(RectF r)

@@ -150,6 +150,7 @@ public static class GameScene
         view.hud = parts.hands.transform.root;
         view.startSize = parts.ghost.camSize;
         if (parts.ghost.ghostUI?.GetComponent<RectTransform>() is { } previewButtons) view.reserved.Add(previewButtons);
+        view.grouped.Add(parts.hands.transform);
         parts.ghost.view = view;
         // The scene's light and ambient: the day cycle brings its own sun (kept from an earlier game if there was one).
         DayLightManager.Create();
