@@ -19,6 +19,8 @@ public sealed record CommandLineOptions
     public string Scene { get; init; } = "MainMenu";
     /// <summary>--gallery DIR: write a picture of every skin's card faces into DIR and exit.</summary>
     public string? Gallery { get; init; }
+    /// <summary>--icons DIR: write the program's icon at the sizes each system asks for into DIR and exit.</summary>
+    public string? Icons { get; init; }
     /// <summary>--continue: start in the game scene and resume the saved game there.</summary>
     public bool Continue { get; init; }
     /// <summary>--seed N: the shuffle's seed for reproducible games.</summary>
@@ -93,6 +95,12 @@ public sealed class CommandLine
         HelpName = "DIR",
     };
 
+    private readonly Option<string?> _icons = new("--icons")
+    {
+        Description = "Write the program's icon (PNG files at the desktop sizes, pathlink.ico, pathlink.icns) into DIR and exit",
+        HelpName = "DIR",
+    };
+
     private readonly Option<bool> _continue = new("--continue") { Description = "Resume the saved game: start in the game scene with it (without one, say so and open the menu)" };
     private readonly Option<int?> _seed = new("--seed")
     {
@@ -139,7 +147,7 @@ public sealed class CommandLine
     {
         // A blank path would quietly mean the current or the user folder (and there overwrite the
         // player's own settings), so it is a mistake like any other.
-        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder"), (_uiMap, "file name") })
+        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder"), (_icons, "folder"), (_uiMap, "file name") })
             option.Validators.Add(r =>
             {
                 if (r.GetValueOrDefault<string?>() is { } s && (string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
@@ -162,6 +170,10 @@ public sealed class CommandLine
             _autoplay, _games,
         };
         Root.Options.Add(_uiMap);
+        Root.Options.Add(_icons);
+        // --version prints the game's own version (not the version of whatever process hosts it).
+        foreach (var option in Root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         _uiMap.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is not { } s || string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return;
@@ -198,6 +210,7 @@ public sealed class CommandLine
         Screenshot = r.GetValue(_screenshot),
         Scene = r.GetValue(_daily) != null ? GameScene.Name : r.GetValue(_scene) ?? "MainMenu",
         Gallery = r.GetValue(_gallery),
+        Icons = r.GetValue(_icons),
         Continue = r.GetValue(_continue),
         Seed = r.GetValue(_seed),
         Hands = r.GetValue(_hands),
@@ -209,6 +222,20 @@ public sealed class CommandLine
         AutoplaySolver = r.GetValue(_autoplay) == AutoplaySolverMode,
         Games = r.GetValue(_games),
     };
+
+    /// <summary>The program's version, as the build keeps it (Directory.Build.props).</summary>
+    public static string Version =>
+        typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute a, ..] ? a.InformationalVersion : "unknown";
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
+        }
+    }
 
     /// <summary>Reads the arguments. Help and version are written to <paramref name="output"/> (exit 0);
     /// mistakes are explained on <paramref name="error"/> (exit 2).</summary>

@@ -7,19 +7,22 @@ namespace Pathlink;
 /// <summary>
 /// The --ui-map file: while the program runs it holds one line per visible control that can be
 /// pressed (the hand's card slots among them), "name TAB text TAB x TAB y TAB w TAB h", the rectangle in window pixels from the top
-/// left. It is rewritten (atomically: a temporary file, then a rename) whenever it changes, so a
+/// left. It is rewritten (atomically, through <see cref="SafeFile"/>) whenever it changes, so a
 /// test outside the process can always read a whole map and find what to click. It is emptied
-/// when the program starts and removed when it ends.
+/// when the program starts and removed when it ends, if this run created it.
 /// </summary>
 public sealed class UiMap : IEngineModule, IDisposable
 {
     private readonly string _path;
+    private readonly bool _created;
     private string? _written;
     private bool _failed;
 
     public UiMap(string path)
     {
         _path = Path.GetFullPath(path);
+        // Only a map this run made is removed at the end: a file that was there before stays.
+        _created = SafeFile.Probe(_path, followLinks: false).kind == FileKind.Missing;
         // A map left by an earlier run must not be mistaken for this one's.
         Write("");
         EngineLoop.RegisterModule(this);
@@ -115,11 +118,10 @@ public sealed class UiMap : IEngineModule, IDisposable
     private void Write(string text)
     {
         _written = text;
-        var temporary = _path + ".tmp";
         try
         {
-            File.WriteAllText(temporary, text, new UTF8Encoding(false));
-            File.Move(temporary, _path, overwrite: true);
+            // Rewritten many times a second at most while the screen changes: atomic, but not flushed to disk.
+            SafeFile.Write(_path, new UTF8Encoding(false).GetBytes(text), durable: false);
             _failed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -133,14 +135,7 @@ public sealed class UiMap : IEngineModule, IDisposable
     public void Dispose()
     {
         EngineLoop.UnregisterModule(this);
-        try
-        {
-            File.Delete(_path);
-            File.Delete(_path + ".tmp");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing left to tell: the program is ending.
-        }
+        // A file that was there before the run stays (holding the last map); nothing left to tell if removing fails.
+        if (_created) SafeFile.TryDelete(_path);
     }
 }

@@ -88,6 +88,8 @@ public sealed partial class GameMaster
     /// </summary>
     public void CheckGameState()
     {
+        // A reviewed game was decided when it was played.
+        if (reviewing) return;
         GameVerdict verdict;
         if (_decided is { } decided)
         {

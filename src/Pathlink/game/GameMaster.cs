@@ -110,7 +110,29 @@ public sealed partial class GameMaster : Component
     /// Whether the game waits for the active hand's move and the scene has played everything
     /// before it: only then may a card be laid.
     /// </summary>
-    public bool turnReady => _pending.Count == 0 && game.AwaitingMove && !dealHeld;
+    public bool turnReady => _pending.Count == 0 && game.AwaitingMove && !dealHeld && !reviewing;
+
+    /// <summary>The finished game this scene reviews, or null for a game being played.</summary>
+    public Pathlink.Rules.Review.GameRecord? reviewRecord { get; private set; }
+
+    /// <summary>Whether this scene reviews a finished game instead of playing one.</summary>
+    public bool reviewing => reviewRecord != null;
+
+    /// <summary>Raised after the scene was made to show another position (a review's turn).</summary>
+    public event Action? positionShown;
+
+    /// <summary>
+    /// Shows a position of a game on the board and in the hands panel at once (a review's turn, or
+    /// a step of a line): its cards, markers, hands and turn. Nothing of it is saved.
+    /// </summary>
+    public void ShowPosition(Game position)
+    {
+        ClearBoard();
+        SetGame(position);
+        chosenCard = -1;
+        ShowLaidCards();
+        positionShown?.Invoke();
+    }
 
     /// <summary>Raised after a move was taken back, once the scene shows the position before it.</summary>
     public event Action<UndoneMove>? moveUndone;
@@ -129,7 +151,7 @@ public sealed partial class GameMaster : Component
     protected override void Start()
     {
         // A resumed game that was already decided (closed while its end panel was up) ends again.
-        if (!resumed) return;
+        if (!resumed || reviewing) return;
         if (_pending.TryPeek(out var first) && first.Kind == GameEventKind.GameDecided)
         {
             _pending.Dequeue();
@@ -151,6 +173,7 @@ public sealed partial class GameMaster : Component
     {
         onNextRound = null;
         moveUndone = null;
+        positionShown = null;
     }
 
     public void Init()
@@ -159,6 +182,13 @@ public sealed partial class GameMaster : Component
         {
             gm = GameObject.FindWithTag(Tag)?.GetComponent<GameMaster>() ?? this;
             if (SkinManager.instance is { } skins) RenderSettings.skybox = skins.skyBox ?? Resources.Load<Material>(skins.activeSkin.name + "/SkyBox");
+        }
+        // A review shows a finished game's turns: nothing is dealt, laid, judged or saved.
+        if (Review.pending is { } record)
+        {
+            reviewRecord = record;
+            ShowPosition(record.At(0));
+            return;
         }
         var hands = ReadHandsCount();
         // A new game asked to be a daily deal gets that day's deck and one hand.
@@ -226,9 +256,12 @@ public sealed partial class GameMaster : Component
     /// <summary>Lays the saved game's cards again in the scene; false (with the board cleared) when it cannot be built.</summary>
     private bool Replay(SaveData saved)
     {
+        // The faces of its cards are painted side by side while the game is built, not one by one as each card is laid.
+        Art.SkinResources.PaintFacesAhead(SkinFolder, saved.History.Select(c => c.Id).Concat(saved.Hands));
         try
         {
             SetGame(Game.FromSave(saved));
+            if (SaveSlot.For(this).WasHelped(saved)) game.MarkHelped();
             ShowLaidCards();
             return true;
         }
@@ -249,7 +282,7 @@ public sealed partial class GameMaster : Component
         ClearBoard();
         SetGame(Game.New(shuffled, ReadHandsCount()));
         chosenCard = -1;
-        ToastMessage.Show(Text(SaveDamagedKey));
+        ToastMessage.Show(SaveSlot.For(this).StartOver(Text));
     }
 
     // ---- playing the model's events ----
@@ -413,13 +446,21 @@ public sealed partial class GameMaster : Component
 
     // ---- saving and resuming ----
 
-    /// <summary>Writes the state at the start of this turn to the saved game (atomically).</summary>
-    public void SaveGameState() => SaveFile.Save(SavePath, game.ToSave());
+    /// <summary>Writes the state at the start of this turn to the saved game (atomically); a failure is shown, not thrown.</summary>
+    public void SaveGameState()
+    {
+        // A review shows a finished game; the saved game, if any, is another one.
+        if (reviewing) return;
+        SaveSlot.For(this).Save(game.ToSave(), game.Helped);
+    }
 
-    /// <summary>Reads the saved game; returns its record, or null (with the reason logged) when the file cannot be resumed.</summary>
+    /// <summary>
+    /// Reads the saved game; returns its record, or null (with the reason logged) when the file
+    /// cannot be resumed (it is then moved aside before the new game saves).
+    /// </summary>
     public SaveData? LoadGameState()
     {
-        var result = SaveFile.Load(SavePath);
+        var result = SaveSlot.For(this).LoadToResume();
         if (!result.Ok)
         {
             loadFailure = result.Message;

@@ -72,12 +72,16 @@ public sealed class BoardHighlights : Component
         {
             gm.cardLaid += MarkLast;
             gm.moveUndone += OnMoveUndone;
+            gm.positionShown += OnPositionShown;
             if (gm.history.Count > 1) MarkLast(gm.history[^1]);
         }
     }
 
     /// <summary>A move taken back: the mark goes to the card laid before it, or away at the deal.</summary>
-    private void OnMoveUndone(Pathlink.Rules.UndoneMove undone)
+    private void OnMoveUndone(Pathlink.Rules.UndoneMove undone) => OnPositionShown();
+
+    /// <summary>Another position shown: the mark goes to its last card, or away at the deal.</summary>
+    private void OnPositionShown()
     {
         var gm = GameMaster.gm;
         if (gm != null && gm.history.Count > 1) MarkLast(gm.history[^1]);
@@ -102,6 +106,7 @@ public sealed class BoardHighlights : Component
         if (GameMaster.gm == null) return;
         GameMaster.gm.cardLaid -= MarkLast;
         GameMaster.gm.moveUndone -= OnMoveUndone;
+        GameMaster.gm.positionShown -= OnPositionShown;
     }
 
     /// <summary>The frame under the cells the preview would cover, while a preview is shown.</summary>

@@ -9,8 +9,9 @@ namespace Pathlink;
 /// The panel that closes a game: the outcome and why, the score of a victory (cards left in the
 /// deck, added to the total and kept as the best when it beats it), the cards laid, the current
 /// winning streak and the best score. New game (N, or Enter on its focused button), Main menu (M
-/// or Esc) and a click anywhere else on the page (to the menu, as it always did) leave it; Show
-/// board (B) hides it to look at the board, where a defeat shows what lost it. Leaving answers at
+/// or Esc), Review (R: the game's turns, analysed) and a click anywhere else on the page (to the
+/// menu, as it always did) leave it; Show board (B) hides it to look at the board, where a defeat
+/// shows what lost it. Leaving answers at
 /// once: the pressed button shows, the screen fades, the saved game is deleted and the next scene loads.
 /// </summary>
 public sealed class UIEndGame : Component
@@ -38,8 +39,8 @@ public sealed class UIEndGame : Component
     /// <summary>The figures under the outcome: cards laid, streak, best score, on each page.</summary>
     public Text?[] winFigures = new Text?[3], failedFigures = new Text?[3];
 
-    /// <summary>The page's buttons: new game, show board, main menu (victory page, defeat page).</summary>
-    public Button?[] winButtons = new Button?[3], failedButtons = new Button?[3];
+    /// <summary>The page's buttons: new game, show board, main menu, review (victory page, defeat page).</summary>
+    public Button?[] winButtons = new Button?[4], failedButtons = new Button?[4];
 
     /// <summary>Shown while the panel is hidden to look at the board: brings the panel back.</summary>
     public Button? showPanel;
@@ -112,6 +113,8 @@ public sealed class UIEndGame : Component
         buttons[1]?.onClick.AddListener(ToggleBoard);
         buttons[2]?.onClick.RemoveAllListeners();
         buttons[2]?.onClick.AddListener(() => Leave(GameMaster.MainMenuScene));
+        buttons[3]?.onClick.RemoveAllListeners();
+        buttons[3]?.onClick.AddListener(() => Leave(ReviewTarget));
         _scope?.Close();
         _scope = ModalScope.Open(gameObject, buttons[0] ?? (Selectable?)page);
         var stats = _counted ? null : Stats.GameResults.Finish(victory, score);
@@ -152,6 +155,7 @@ public sealed class UIEndGame : Component
             else Leave(GameMaster.MainMenuScene);
         }
         else if (Input.GetKeyDown(Key.B)) ToggleBoard();
+        else if (Input.GetKeyDown(Key.R)) Leave(ReviewTarget);
     }
 
     /// <summary>Hides the panel to look at the board, or brings it back.</summary>
@@ -172,6 +176,9 @@ public sealed class UIEndGame : Component
         var buttons = victory ? winButtons : failedButtons;
         _scope = ModalScope.Open(gameObject, boardShown ? showPanel : buttons[1]);
     }
+
+    /// <summary>Where the panel's Review leads: the game scene, showing this game's turns.</summary>
+    private const string ReviewTarget = "Review";
 
     /// <summary>Leaves the finished game for <paramref name="scene"/> (the main menu, or the game scene for a new game).</summary>
     private void Leave(string scene)
@@ -196,15 +203,10 @@ public sealed class UIEndGame : Component
                 fade.color = new Color(0, 0, 0, Math.Clamp(elapsed / FadeSeconds, 0, 1));
             }
         }
-        try
-        {
-            File.Delete(GameMaster.SavePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("The saved game could not be deleted: " + e.Message);
-        }
-        if (leavingTo == GameScene.Name)
+        SaveSlot.DeleteFinished(GameMaster.gm);
+        if (leavingTo == ReviewTarget && GameMaster.gm is { } played)
+            Review.Open(Pathlink.Rules.Review.GameRecord.Of(played.game));
+        else if (leavingTo == GameScene.Name)
         {
             // A new game like the menu's: not a continue, not a daily deal.
             GameData.Const.SaveExists = false;
@@ -285,10 +287,11 @@ public sealed class UIEndGame : Component
                 caption.gameObject.AddComponent<Localizer>();
             }
 
-            var buttons = new Button?[3];
-            buttons[0] = GameScene.UiButton(card.transform, "NewGame", "KEY.NEW_GAME", "N", new Vector2(-220, -118), true, width: 200);
-            buttons[1] = GameScene.UiButton(card.transform, "ShowBoard", "KEY.SHOW_BOARD", "B", new Vector2(0, -118), false, width: 200);
-            buttons[2] = GameScene.UiButton(card.transform, "MainMenu", "KEY.MAIN_MENU", "M", new Vector2(220, -118), false, width: 200);
+            var buttons = new Button?[4];
+            buttons[0] = GameScene.UiButton(card.transform, "NewGame", "KEY.NEW_GAME", "N", new Vector2(-246, -118), true, width: 156);
+            buttons[3] = GameScene.UiButton(card.transform, "Review", "KEY.REVIEW", "R", new Vector2(-82, -118), false, width: 156);
+            buttons[1] = GameScene.UiButton(card.transform, "ShowBoard", "KEY.SHOW_BOARD", "B", new Vector2(82, -118), false, width: 156);
+            buttons[2] = GameScene.UiButton(card.transform, "MainMenu", "KEY.MAIN_MENU", "M", new Vector2(246, -118), false, width: 156);
 
             var hint = Label("Hint", card.transform, new Vector2(0, -170), new Vector2(660, 30), 18, GameLook.Dim);
             hint.text = "KEY.TAP_TO_CONTINUE";

@@ -43,6 +43,7 @@ public sealed class UIHands : Component
         var gm = GameMaster.gm!;
         gm.onNextRound += onNextRound;
         gm.moveUndone += OnMoveUndone;
+        gm.positionShown += OnPositionShown;
         if (anim != null && gm.handsCount - 1 < anims.Length) anim.runtimeAnimatorController = anims[gm.handsCount - 1];
         for (var i = gm.handsCount; i < hand.Length; i++)
             if (hand[i] != null) hand[i].gameObject.SetActive(false);
@@ -79,6 +80,7 @@ public sealed class UIHands : Component
         if (GameMaster.gm == null) return;
         GameMaster.gm.onNextRound -= onNextRound;
         GameMaster.gm.moveUndone -= OnMoveUndone;
+        GameMaster.gm.positionShown -= OnPositionShown;
     }
 
     public void onNextRound()
@@ -112,6 +114,15 @@ public sealed class UIHands : Component
         var gm = GameMaster.gm!;
         RedrawHands();
         if (gm.handsCount > 1) handsAnim?.SetInteger(HandsState, gm.shownActiveHand);
+    }
+
+    /// <summary>Another position shown at once (a review's turn): the slots, the deck count and the rows follow without a slide.</summary>
+    private void OnPositionShown()
+    {
+        var gm = GameMaster.gm!;
+        RedrawHands();
+        handsAnim?.SetInteger(HandsState, gm.shownActiveHand);
+        PlaceRows(gm.shownActiveHand, 1);
     }
 
     public void RedrawHands()

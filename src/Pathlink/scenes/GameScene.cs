@@ -117,6 +117,7 @@ public static class GameScene
         gmObject.AddComponent<BoardHighlights>().ghost = ghost;
         Hints.UIHint.Build(hud, hands, ghost);
         UIUndo.Build(hud);
+        if (Review.pending != null) UIReview.Build(hud, hands);
 
         // The screen's arrangement for the canvas it gets (wide or tall) and the smallest canvases it fits.
         var layout = hudObject.AddComponent<HudLayout>();
@@ -218,15 +219,7 @@ public static class GameScene
 
     private static Button PauseButton(Transform hud, GameObject overlay)
     {
-        var go = UiKit.Element("PauseButton", hud).gameObject;
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(1f, 1f);
-        rt.pivot = new Vector2(1f, 1f);
-        rt.anchoredPosition = new Vector2(-20, -20);
-        rt.sizeDelta = new Vector2(64, 64);
-        var image = go.AddComponent<Image>();
-        image.color = GameLook.Panel;
-        image.cornerRadius = 18;
+        var go = GameLook.Plate("PauseButton", hud, new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(64, 64), 18).gameObject;
         var button = go.AddComponent<Button>();
         Looks(button, accent: false);
         foreach (var x in new[] { -9f, 9f })
@@ -246,17 +239,10 @@ public static class GameScene
 
     private static RectTransform Hint(Transform hud)
     {
-        var box = UiKit.Element("ControlsHint", hud).gameObject;
-        var rt = box.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.pivot = new Vector2(0.5f, 1f);
         // Between the deck plate at the left and the four corner buttons at the right.
-        rt.anchoredPosition = new Vector2(-40, -20);
-        rt.sizeDelta = new Vector2(660, 60);
-        var plate = box.AddComponent<Image>();
-        plate.color = GameLook.Panel;
-        plate.cornerRadius = 16;
+        var plate = GameLook.Plate("ControlsHint", hud, new Vector2(0.5f, 1f), new Vector2(-40, -20), new Vector2(660, 60), 16);
         plate.raycastTarget = false;
+        var box = plate.gameObject;
         var text = UiKit.Label("Text", box.transform, "", Vector2.Zero, new Vector2(640, 56), 18, GameLook.TextColor);
         text.raycastTarget = false;
         text.text = ControlsHint.HintKey;
@@ -265,7 +251,7 @@ public static class GameScene
         text.minFontSize = 12;
         text.gameObject.AddComponent<Localizer>();
         box.AddComponent<ControlsHint>();
-        return rt;
+        return plate.rectTransform!;
     }
 
     private static void StartFade()

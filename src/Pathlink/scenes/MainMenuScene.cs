@@ -365,9 +365,16 @@ public static class MainMenuScene
         var stats = Stats.UIStatisticsPage.Build(panel.transform, withTitle: false);
         stats.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 15);
         // Reset stands beside Back, as Look closer does on the skins page (the table lies 10 above the middle).
-        stats.resetButton!.GetComponent<RectTransform>()!.Place(new Vector2(150, BackY - 10), BackSize);
+        stats.resetButton!.GetComponent<RectTransform>()!.Place(new Vector2(290, BackY - 10), BackSize);
         menu.statisticsQuestion = stats.confirm;
-        var back = Button("Back", t, new Vector2(-150, BackY), BackSize, "KEY.BACK");
+        // The last game's review, between Back and Reset; usable while a finished game is kept.
+        var review = Button("ReviewLastGame", t, new Vector2(0, BackY), BackSize, "KEY.REVIEW_LAST_GAME");
+        review.onClick.AddListener(() =>
+        {
+            if (Stats.LastGame.Load() is { } record) Review.Open(record);
+        });
+        stats.reviewButton = review;
+        var back = Button("Back", t, new Vector2(-290, BackY), BackSize, "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
         menu.statisticsFocus = back;
         // The reset question goes last on the page, so it is drawn over Back as well.

@@ -20,7 +20,8 @@ public static class GameResults
         var day = DailyDeal.activeDate;
         int laid = Math.Max(0, gm.history.Count - 1);
         int hands = Math.Clamp(gm.handsCount, 1, StatisticsData.MaxHands);
-        var stats = Statistics.RecordGame(hands, victory, victory ? Math.Max(0, score) : 0, laid, day != null, day, Fingerprint(gm));
+        LastGame.Keep(gm.game);
+        var stats = Statistics.RecordGame(hands, victory, victory ? Math.Max(0, score) : 0, laid, day != null, day, Fingerprint(gm), gm.game.Helped);
         DailyDeal.Finish();
         return stats;
     }

@@ -23,12 +23,12 @@ public sealed class UIStatisticsPage : Component
     private static readonly Color Danger = new(0.93f, 0.45f, 0.4f, 1f);
     private static readonly Color Plate = new(0.09f, 0.1f, 0.13f, 0.97f);
 
-    private const float LabelWidth = 380, ColumnWidth = 120, RowHeight = 38, FirstRowY = 118;
+    private const float LabelWidth = 380, ColumnWidth = 120, RowHeight = 34, FirstRowY = 118;
 
     /// <summary>The row keys, in order; each row has one figure per column.</summary>
     public static readonly string[] RowKeys =
     [
-        "KEY.STATS_PLAYED", "KEY.STATS_WON", "KEY.STATS_WIN_RATE", "KEY.STATS_STREAK",
+        "KEY.STATS_PLAYED", "KEY.STATS_WON", "KEY.STATS_WON_UNHELPED", "KEY.STATS_WIN_RATE", "KEY.STATS_STREAK",
         "KEY.STATS_BEST_STREAK", "KEY.BEST_SCORE", "KEY.TOTAL_SCORE", "KEY.STATS_AVG_CARDS",
     ];
 
@@ -36,6 +36,9 @@ public sealed class UIStatisticsPage : Component
     public Text[,] cells { get; private set; } = new Text[0, 0];
     public Text? dailyLine { get; private set; }
     public Button? resetButton { get; private set; }
+
+    /// <summary>Opens the review of the last game decided; usable while one is kept.</summary>
+    public Button? reviewButton { get; set; }
     /// <summary>The question asked before a reset; hidden until the reset button is pressed.</summary>
     public GameObject? confirm { get; private set; }
     public Button? confirmYes { get; private set; }
@@ -200,6 +203,7 @@ public sealed class UIStatisticsPage : Component
     public void Refresh()
     {
         shown = Statistics.Load();
+        if (reviewButton != null) reviewButton.interactable = LastGame.exists;
         var culture = Culture();
         for (int c = 0; c <= StatisticsData.MaxHands; c++)
         {
@@ -208,6 +212,7 @@ public sealed class UIStatisticsPage : Component
             [
                 s.played.ToString("N0", culture),
                 s.won.ToString("N0", culture),
+                s.wonUnhelped.ToString("N0", culture),
                 s.played == 0 ? "—" : s.winRate.ToString("P0", culture),
                 s.currentStreak.ToString("N0", culture),
                 s.bestStreak.ToString("N0", culture),

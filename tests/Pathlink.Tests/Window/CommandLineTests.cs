@@ -28,6 +28,7 @@ public sealed class CommandLineTests
     [InlineData("--data-dir", new[] { "--data-dir", "  " })]
     [InlineData("--screenshot", new[] { "--screenshot", "" })]
     [InlineData("--gallery", new[] { "--gallery", " " })]
+    [InlineData("--icons", new[] { "--icons", "" })]
     public void MistakesAreExplainedWithExitCodeTwo(string mentioned, string[] args)
     {
         var (outcome, _, error) = Parse(args);
@@ -35,6 +36,21 @@ public sealed class CommandLineTests
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains(mentioned, error);
         Assert.Contains("--help", error);
+    }
+
+    /// <summary>--version prints the version kept in Directory.Build.props, and only that: the
+    /// packages are named after the same number.</summary>
+    [Fact]
+    public void TheVersionPrintedIsTheOneTheBuildKeeps()
+    {
+        var (outcome, output, error) = Parse("--version");
+        Assert.Equal((0, ""), (outcome.ExitCode, error));
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Pathlink.slnx"))) root = root.Parent!;
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(root.FullName, "Directory.Build.props"));
+        var kept = props.Descendants("Version").Single().Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+$", kept);
+        Assert.Equal(kept, output.Trim());
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class KeyBurstWindowTests
                 {
                     failure = e.Message;
                 }
-                var saved = SaveFile.Load(Path.Combine(dir, GameData.Const.SaveFileName));
+                var saved = SaveSlot.Load(Path.Combine(dir, GameData.Const.SaveFileName));
                 return (failure ?? (saved.Ok ? null : saved.Message), GameMaster.gm!.history.Count);
             }
             finally

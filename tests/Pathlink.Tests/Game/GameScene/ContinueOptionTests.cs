@@ -30,7 +30,7 @@ public sealed class ContinueOptionTests : IDisposable
     {
         // A game played a little way, which saves itself at the start of the turn.
         Assert.Equal(0, Run("--scene", "GameScene", "--seed", "5").code);
-        var saved = SaveFile.Load(Path.Combine(_dir, Const.SaveFileName));
+        var saved = SaveSlot.Load(Path.Combine(_dir, Const.SaveFileName));
         Assert.True(saved.Ok, saved.Message);
         File.Delete(Path.Combine(_dir, "pathlink.log"));
 

@@ -114,7 +114,7 @@ public sealed class EndAndResumeTests : IDisposable
         Assert.True(_f.Gm.endGame!.newRecord!.gameObject.activeSelf);
 
         // Closed at its victory panel and continued: the panel comes back with the same score, counted already.
-        SaveFile.Save(_f.SavePath, SaveFile.Parse(WonSave).Data!);
+        SaveSlot.Save(_f.SavePath, SaveFile.Parse(WonSave).Data!);
         _f.Start(resume: true);
         _f.Host.RunFrames(3);
         var panel = _f.Gm.endGame!;
@@ -261,11 +261,13 @@ public sealed class EndAndResumeTests : IDisposable
         _f.UntilTurnStarts();
 
         Assert.False(_f.Gm.resumed);
-        Assert.Equal("The saved game could not be loaded; a new game was started.", ToastMessage.current);
+        // The damaged file is kept aside before the new game saves, and the message says where.
+        Assert.Equal("The saved game could not be loaded; a new game was started. The damaged file was kept: " + _f.SavePath + ".bad",
+            ToastMessage.current);
+        Assert.Equal("this is no saved game", File.ReadAllText(_f.SavePath + ".bad"));
         Assert.Single(_f.Gm.history);
         Assert.Equal(3, _f.Gm.topCardNum);
-        // The new game's first save replaces the damaged file.
-        Assert.True(SaveFile.Load(_f.SavePath).Ok);
+        Assert.True(SaveSlot.Load(_f.SavePath).Ok);
     }
 
     [Theory]

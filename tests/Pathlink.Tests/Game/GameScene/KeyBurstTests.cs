@@ -30,7 +30,7 @@ public sealed class KeyBurstTests : IDisposable
         Assert.True(_f.Gm.history.Count > 1, "the bursts laid no card at all");
 
         // The save holds a game that Continue brings back.
-        var saved = SaveFile.Load(_f.SavePath);
+        var saved = SaveSlot.Load(_f.SavePath);
         Assert.True(saved.Ok, saved.Message);
         AssertEveryCardFits(saved.Data!.History);
     }

@@ -12,21 +12,7 @@ public sealed class UndoTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private string Saved() => SaveFile.ToJson(SaveFile.Load(_f.SavePath).Data!);
-
-    private void LayFirstFit()
-    {
-        for (var slot = 0; slot < 3; slot++)
-        {
-            _f.Press(Key.Digit1 + slot);
-            _f.Host.RunFrames(2);
-            if (_f.Ghost.ghost != null) break;
-        }
-        Assert.NotNull(_f.Ghost.ghost);
-        _f.Press(Key.Enter);
-        _f.UntilTurnStarts();
-        _f.UntilFlightsLand();
-    }
+    private string Saved() => SaveFile.ToJson(SaveSlot.Load(_f.SavePath).Data!);
 
     private int Markers() => GameObject.FindGameObjectsWithTag(GameMaster.ExitTag).Length;
 
@@ -43,7 +29,7 @@ public sealed class UndoTests : IDisposable
         for (var i = 0; i < 4; i++)
         {
             turns.Add((Saved(), Markers(), DeckCount()));
-            LayFirstFit();
+            _f.LayFirstFit();
         }
         Assert.Equal(5, _f.Gm.history.Count);
 
@@ -78,13 +64,37 @@ public sealed class UndoTests : IDisposable
         var button = GameSceneFixture.Find("UndoButton").GetComponent<Button>()!;
         _f.Host.RunFrames(1);
         Assert.False(button.interactable);
-        LayFirstFit();
+        _f.LayFirstFit();
         Assert.True(button.interactable);
 
         _f.Click("UndoButton");
         _f.Host.RunFrames(2);
         Assert.Single(_f.Gm.history);
         Assert.False(button.interactable);
+    }
+
+    [Fact]
+    public void AGameWithAMoveTakenBackStaysHelpedAfterAContinueAndANewGameDoesNot()
+    {
+        _f.Start(1, seed: 12);
+        _f.UntilTurnStarts();
+        _f.LayFirstFit();
+        _f.LayFirstFit();
+        _f.Press(Key.U);
+        _f.Host.RunFrames(5);
+        var helped = _f.SavePath + ".helped";
+        Assert.True(File.Exists(helped));
+
+        _f.Start(1, seed: 12, resume: true);
+        _f.Host.RunFrames(5);
+        Assert.True(_f.Gm.resumed);
+        Assert.True(_f.Gm.game.Helped);
+
+        // A new game is not helped, and its first save takes the old game's flag away.
+        _f.Start(1, seed: 13);
+        _f.UntilTurnStarts();
+        Assert.False(_f.Gm.game.Helped);
+        Assert.False(File.Exists(helped));
     }
 
     private static string DeckCount() => GameSceneFixture.Find("DeckCount").GetComponent<Text>()!.text;

@@ -41,8 +41,12 @@ public sealed class UiMapTests
             Assert.Contains("Skin4/Select", rows.Keys);
             Assert.Contains("Browse", rows.Keys);
             Assert.DoesNotContain("NewGame", rows.Keys);
-            Assert.False(File.Exists(path + ".tmp"));
+            Assert.Equal(["map.txt"], Directory.EnumerateFiles(m.Host.DataDirectory, "map.txt*").Select(Path.GetFileName));
         }
+        // The file was there before the run, so it stays (with the last map); one the run made goes.
+        Assert.Contains("Classic/Select", File.ReadAllText(path));
+        File.Delete(path);
+        using (new UiMap(path)) m.Host.RunFrames(1);
         Assert.False(File.Exists(path));
     }
 
