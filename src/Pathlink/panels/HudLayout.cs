@@ -33,6 +33,14 @@ public sealed class HudLayout : Component
     public UIHands? hands;
     public CanvasShapes? shapes;
 
+    /// <summary>
+    /// Whether something shown is made for the reference area alone (the review's bar): the canvas
+    /// then keeps to it, as if the screen had no other shape.
+    /// </summary>
+    public bool referenceOnly;
+
+    private static readonly Vector2[] ReferenceOnly = [new(UiLayout.ReferenceWidth, UiLayout.ReferenceHeight)];
+
     /// <summary>Whether the tall arrangement is shown.</summary>
     public bool tall { get; private set; }
 
@@ -47,7 +55,7 @@ public sealed class HudLayout : Component
     public void Arrange()
     {
         int count = GameMaster.gm?.handsCount ?? 1;
-        var wanted = Shapes(count);
+        var wanted = referenceOnly ? ReferenceOnly : Shapes(count);
         if (shapes != null && !shapes.sizes.SequenceEqual(wanted)) shapes.sizes = wanted;
         var canvas = UiLayout.CanvasSize(Screen.width, Screen.height);
         tall = canvas.X < wanted[0].X - 0.5f;

@@ -117,7 +117,7 @@ public static class GameScene
         gmObject.AddComponent<BoardHighlights>().ghost = ghost;
         Hints.UIHint.Build(hud, hands, ghost);
         UIUndo.Build(hud);
-        if (Review.pending != null) UIReview.Build(hud, hands);
+        var review = Review.pending != null ? UIReview.Build(hud, hands) : null;
 
         // The screen's arrangement for the canvas it gets (wide or tall) and the smallest canvases it fits.
         var layout = hudObject.AddComponent<HudLayout>();
@@ -125,6 +125,8 @@ public static class GameScene
         layout.previewButtons = ghost.ghostUI.GetComponent<RectTransform>();
         layout.controlsHint = controlsHint;
         layout.hands = hands;
+        // The review's bar is made for the reference area.
+        layout.referenceOnly = review != null;
         layout.Arrange();
 
         StartFade();

@@ -74,6 +74,35 @@ public sealed class InterfaceSizeTests
     }
 
     [Theory]
+    [InlineData(1280, 720, 200)]
+    [InlineData(800, 1200, 100)]
+    [InlineData(800, 1200, 200)]
+    public void AGamesReviewFitsToo(int w, int h, int size)
+    {
+        using var f = new GameSceneFixture(w, h);
+        PlayerPrefs.SetInt(UIInterfaceSize.SettingKey, size);
+        UIReview.AnalysisTime = TimeSpan.FromSeconds(1);
+        try
+        {
+            f.Start(seed: 12);
+            f.UntilTurnStarts();
+            f.UntilFlightsLand();
+            for (var i = 0; i < 3; i++) f.LayFirstFit();
+            for (var s = 0; s < 3; s++) f.Gm.Hands[f.Gm.activeHand, s] = -1;
+            f.Gm.topCardNum = 20;
+            f.Gm.CheckGameState();
+            f.Host.RunFrames(2);
+            f.Press(Key.R);
+            Assert.True(f.Host.RunUntil(() => GameMaster.gm is { reviewing: true } && GameObject.Find(UIReview.ObjectName) != null, 200));
+            f.Host.RunFrames(30);
+            var hud = GameObject.Find("HUD")!.transform;
+            AssertNone(ScreenLayout.PanelFaults(hud, w, h), $"{w}x{h}, {size} %, review");
+            AssertNone(ScreenLayout.Faults(hud, w, h), $"{w}x{h}, {size} %, review");
+        }
+        finally { UIReview.AnalysisTime = TimeSpan.FromSeconds(20); }
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1280, 800)]
     [InlineData(800, 1200)]
