@@ -41,6 +41,7 @@ public static class QuickReport
         GC.KeepAlive(sink);
         WriteTextureLine(output);
         WriteSolverLine(output);
+        output.WriteLine(HeadlessReport.Line());
         StartupReport.Run(output);
         GameFrameScene.Report(output);
         return 0;
