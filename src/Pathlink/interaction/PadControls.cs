@@ -12,14 +12,15 @@ namespace Pathlink;
 /// push gives it to the first control); A: press the focused control; B: back (Esc).</description></item>
 /// <item><term>the game</term><description>LB / RB: choose the previous / next card of the hand that
 /// fits somewhere; A: lay the chosen card (with none chosen, choose the first that fits); B: put
-/// it back; d-pad: next place; X: turn; Y: hint; View: undo; left stick pressed: the deck's
-/// contents; right stick pressed: the next view; Menu: pause. The sticks and triggers are read by
+/// it back; d-pad left, right or down: next place; d-pad up: the next view; X: turn; Y: hint;
+/// View: undo; left stick pressed: the deck's contents; right stick pressed: frame the whole
+/// board; Menu: pause. The sticks and triggers are read by
 /// <see cref="PadControls"/>: left stick pans, right stick orbits (across) and zooms (up and
 /// down), the triggers zoom out (LT) and in (RT).</description></item>
 /// <item><term>the end panel</term><description>A: the focused button (New game first); B: main
 /// menu; X: review; Y: show the board.</description></item>
 /// <item><term>the review</term><description>d-pad left / right: a turn back / on; LB / RB: the
-/// first / last turn; Y: the winning line; B: leave.</description></item>
+/// first / last turn; Y: the winning line; B: leave; the view as in the game.</description></item>
 /// </list>
 /// </summary>
 public static class PadBindings
@@ -83,6 +84,8 @@ public static class PadBindings
                     GamepadButton.RightBumper => Key.End,
                     GamepadButton.Y => Key.W,
                     GamepadButton.B => Key.Escape,
+                    GamepadButton.DpadUp => Interaction.PlayerController.SwitchKey,
+                    GamepadButton.RightStick => Key.F,
                     _ => Key.None,
                 };
             default:
@@ -105,8 +108,10 @@ public static class PadBindings
         var gm = GameMaster.gm!;
         switch (button)
         {
-            case GamepadButton.DpadUp or GamepadButton.DpadDown or GamepadButton.DpadLeft or GamepadButton.DpadRight:
+            case GamepadButton.DpadDown or GamepadButton.DpadLeft or GamepadButton.DpadRight:
                 return Key.Tab;
+            case GamepadButton.DpadUp:
+                return Interaction.PlayerController.SwitchKey;
             case GamepadButton.A:
                 return gm.chosenCard >= 0 ? Key.Enter : SlotKey(SlotStep(gm, 1));
             case GamepadButton.B:
@@ -120,7 +125,7 @@ public static class PadBindings
             case GamepadButton.Y: return Hints.UIHint.HintKey;
             case GamepadButton.View: return Key.U;
             case GamepadButton.LeftStick: return Key.D;
-            case GamepadButton.RightStick: return Interaction.PlayerController.SwitchKey;
+            case GamepadButton.RightStick: return Key.F;
             case GamepadButton.Menu: return Key.Escape;
             default: return Key.None;
         }
@@ -158,7 +163,8 @@ public static class PadBindings
         GamepadButton.RightTrigger => "RT",
         GamepadButton.LeftStick => "LS",
         GamepadButton.RightStick => "RS",
-        GamepadButton.DpadUp or GamepadButton.DpadDown => "D-pad",
+        GamepadButton.DpadUp => "↑",
+        GamepadButton.DpadDown => "↓",
         GamepadButton.DpadLeft => "←",
         GamepadButton.DpadRight => "→",
         GamepadButton.None => "",
@@ -221,6 +227,8 @@ public sealed class PadControls : Component
         if (flatForward.LengthSquared() < 1e-6f) flatForward = Vector3.Cross(flatRight, Vector3.UnitY);
         flatForward = Vector3.Normalize(flatForward);
         if (!float.IsFinite(flatRight.X) || !float.IsFinite(flatForward.X)) return;
+        // The player takes the view, as with a drag: it no longer frames the board by itself.
+        ghost.view?.Release();
         var target = ghost.cameraTargetPosition + flatRight * by.X + flatForward * by.Y;
         // Kept over the board, as a drag is (its rays land on the ground under it).
         target.X = Math.Clamp(target.X, 0, Rules.Board.Size);

@@ -78,12 +78,13 @@ public sealed class PadHint : Component
     /// </summary>
     public static GamepadButton ButtonFor(string keyHint) => keyHint switch
     {
-        "Tab" => GamepadButton.DpadDown,
+        "Tab" => GamepadButton.DpadRight,
         "Enter" or "N" => GamepadButton.A,
         "Esc" or "M" => GamepadButton.B,
         "R" => GamepadButton.X,
         "H" or "W" or "B" => GamepadButton.Y,
-        "V" => GamepadButton.RightStick,
+        "V" => GamepadButton.DpadUp,
+        "F" => GamepadButton.RightStick,
         "U" => GamepadButton.View,
         "D" => GamepadButton.LeftStick,
         "Home" => GamepadButton.LeftBumper,

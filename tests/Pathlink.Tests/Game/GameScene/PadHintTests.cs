@@ -34,7 +34,7 @@ public sealed class PadHintTests : IDisposable
 
         _f.Host.Script.ConnectPad();
         _f.Host.RunFrames(2);
-        var pad = ("D-pad", "X", "A", "B", "Y", "RS", "View", "Menu", "LS", LocalizationManager.instance.GetString(ControlsHint.PadHintKey));
+        var pad = ("→", "X", "A", "B", "Y", "↑", "View", "Menu", "LS", LocalizationManager.instance.GetString(ControlsHint.PadHintKey));
         Assert.Equal(pad, Hints());
         Assert.StartsWith("LB/RB", pad.Item10);
         // The chosen card is put back with B; RB and LB name the cards they would choose.
@@ -66,7 +66,7 @@ public sealed class PadHintTests : IDisposable
         [
             ("Tab", Key.Tab, PadBindings.Screen.Play), ("R", Key.R, PadBindings.Screen.Play), ("Enter", Key.Enter, PadBindings.Screen.Play),
             ("H", Key.H, PadBindings.Screen.Play), ("V", Key.V, PadBindings.Screen.Play), ("U", Key.U, PadBindings.Screen.Play),
-            ("D", Key.D, PadBindings.Screen.Play), ("Esc", Key.Escape, PadBindings.Screen.Overlay),
+            ("D", Key.D, PadBindings.Screen.Play), ("F", Key.F, PadBindings.Screen.Play), ("Esc", Key.Escape, PadBindings.Screen.Overlay),
             ("N", Key.Enter, PadBindings.Screen.EndPanel), ("R", Key.R, PadBindings.Screen.EndPanel), ("B", Key.B, PadBindings.Screen.EndPanel),
             ("M", Key.Escape, PadBindings.Screen.EndPanel),
             ("Home", Key.Home, PadBindings.Screen.Review), ("←", Key.Left, PadBindings.Screen.Review), ("→", Key.Right, PadBindings.Screen.Review),

@@ -92,13 +92,17 @@ internal sealed class PadPlayer(InputScript script, Action<int> frames, Random r
 
         var player = Ghost.GetComponent<PlayerController>()!;
         int view = player.worldUpIndex;
-        Press(GamepadButton.RightStick);
+        Press(GamepadButton.DpadUp);
         Assert.Equal((view + 1) % Const.worldUpsQ.Count, player.worldUpIndex);
 
         var ghost = Ghost;
         var target = ghost.cameraTargetPosition;
         Hold(GamepadAxis.LeftX, 1f, 20);
         Assert.True(ghost.cameraTargetPosition.X != target.X || ghost.cameraTargetPosition.Z != target.Z, "the left stick did not pan");
+        // Panned, the view is the player's; the right stick pressed frames the whole board again.
+        Assert.False(ghost.view!.framing);
+        Press(GamepadButton.RightStick);
+        Assert.True(ghost.view.framing, "RS did not frame the board");
         float size = ghost.camSize;
         Hold(GamepadAxis.RightTrigger, 1f, 15);
         Assert.True(ghost.camSize < size, "RT did not zoom in");
