@@ -53,7 +53,8 @@ public static class Program
     private static bool MayOpenWindow(IReadOnlyList<string> args)
     {
         foreach (var a in args)
-            if (a is "--headless" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("--gallery", StringComparison.Ordinal))
+            if (a is "--headless" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("--gallery", StringComparison.Ordinal)
+                || a.StartsWith("--census", StringComparison.Ordinal))
                 return false;
         return true;
     }
@@ -65,6 +66,7 @@ public static class Program
         try
         {
             if (options.Gallery is { } gallery) return Art.Gallery.Write(gallery, output, error);
+            if (options.Census is { } census) return RunCensus(census, output, error);
             return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
         }
         catch (Exception e)
@@ -72,6 +74,26 @@ public static class Program
             error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
             try { Debug.LogException(e); } catch (Exception) { /* the message above is what matters */ }
             return Failure;
+        }
+    }
+
+    /// <summary>The census, stopped cleanly by Ctrl+C (what was classified stays in its file).</summary>
+    private static int RunCensus(CensusOptions census, TextWriter output, TextWriter error)
+    {
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            return Census.Run(census, output, error, stop.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
         }
     }
 
