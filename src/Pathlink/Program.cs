@@ -105,6 +105,8 @@ public static class Program
         // The host starts from a clean engine, so the scenes are registered after it exists.
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
+        // Nothing shows the "still winnable" line: its check runs only for whatever reads it.
+        using var unseen = Hints.UIHint.Unseen();
         ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();
