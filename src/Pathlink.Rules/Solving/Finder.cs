@@ -39,7 +39,7 @@ internal sealed class Finder
         // All rounds' nodes, for following a line back; a round's nodes are a range of it.
         var nodes = new List<Node> { new(-1, 0, 0) };
         var level = new List<int> { 0 };
-        var candidates = new List<(long Score, int Parent, int Code, UInt128 Key)>();
+        var candidates = new List<(long Score, int Order, int Parent, int Code)>();
         var seen = new HashSet<UInt128>();
         var cellMatch = new CellMatching();
         for (var depth = 0; level.Count > 0 && depth < 127; depth++)
@@ -76,13 +76,14 @@ internal sealed class Finder
                     }
                     var key = p.Key();
                     if (seen.Add(key) && Score(cellMatch) is { } score)
-                        candidates.Add((score, index, code, key));
+                        candidates.Add((score, candidates.Count, index, code));
                     p.RestoreTurn(length, saved);
                     p.Undo(mark, card);
                 }
                 Leave(length);
             }
-            candidates.Sort((a, b) => a.Score.CompareTo(b.Score));
+            // Equal scores keep the order they were found in, whatever the sort: the same beam on every runtime.
+            candidates.Sort((a, b) => a.Score != b.Score ? a.Score.CompareTo(b.Score) : a.Order.CompareTo(b.Order));
             level = new List<int>(Math.Min(width, candidates.Count));
             for (var i = 0; i < candidates.Count && level.Count < width; i++)
             {
