@@ -127,7 +127,7 @@ public static class Census
         var share = rows.Count > 0 ? 100.0 * w / rows.Count : 0;
         return string.Create(CultureInfo.InvariantCulture,
             $"{rows.Count} deals, {hands} {(hands == 1 ? "hand" : "hands")}, {budget.TotalSeconds:0.###} s each: winnable {w}, lost {l}, unknown {u}; "
-            + $"winnable share {share:F1} % (95 % CI {100 * low:F1}-{100 * high:F1} %); {rate:F2} M nodes/s per core");
+            + $"winnable share {share:F2} % (95 % CI {100 * low:F2}-{100 * high:F2} %); {rate:F2} M nodes/s per core");
     }
 
     /// <summary>Runs the census: 0 when every deal is classified, 1 when stopped or the file cannot be used (with a message).</summary>

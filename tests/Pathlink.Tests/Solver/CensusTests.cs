@@ -72,7 +72,7 @@ public sealed class CensusTests : IDisposable
         var file = Path.Combine(_dir, "one.csv");
         var first = Run(Options(1, 3, file));
         Assert.Equal(0, first.Code);
-        Assert.StartsWith("census: 3 deals, 1 hand, 5 s each: winnable 3, lost 0, unknown 0; winnable share 100.0 % (95 % CI 43.9-100.0 %); ", first.Output);
+        Assert.StartsWith("census: 3 deals, 1 hand, 5 s each: winnable 3, lost 0, unknown 0; winnable share 100.00 % (95 % CI 43.85-100.00 %); ", first.Output);
         var written = File.ReadAllLines(file);
         Assert.Equal(CensusRow.Header, written[0]);
         Assert.Equal([1, 2, 3], written.Skip(1).Select(l => CensusRow.Parse(l, out _)!.Seed).Order());
