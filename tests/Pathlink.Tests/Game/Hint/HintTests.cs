@@ -155,13 +155,21 @@ public sealed class HintTests : IDisposable
     public void AResultThatComesInAfterACardWasLaidIsDroppedAndTheSearchIsCancelled()
     {
         using var release = new ManualResetEventSlim();
+        using var answered = new ManualResetEventSlim();
         var cancelled = 0;
         SolverJobs.Solve = (position, budget, token) =>
         {
             // Waits for the test (or its cancellation), then answers with the real solver's line.
             var stopped = !release.Wait(TimeSpan.FromSeconds(10), CancellationToken.None) || token.IsCancellationRequested;
             if (stopped) Interlocked.Increment(ref cancelled);
-            return RulesSolver.Solve(position, SolverBudget.OfTime(TimeSpan.FromSeconds(2)), token);
+            try
+            {
+                return RulesSolver.Solve(position, SolverBudget.OfTime(TimeSpan.FromSeconds(2)), token);
+            }
+            finally
+            {
+                answered.Set();
+            }
         };
         // Only the hint searches here: the after-turn check is switched off.
         PlayerPrefs.SetInt(UIHint.ShownSettingKey, 0);
@@ -179,6 +187,8 @@ public sealed class HintTests : IDisposable
         Assert.Equal(2, gm.history.Count);
         Assert.False(Hint.thinkingNow);
         release.Set();
+        // The worker answers when the machine lets it; the game's frames then take the answer in.
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(30)));
         _f.Host.RunFrames(30);
 
         Assert.Null(Hint.marks.shown);
