@@ -8,7 +8,7 @@ namespace Pathlink.Engine.Raylib;
 /// Uploads block-compressed textures with their whole mipmap chain. raylib's own loader works out
 /// the size of a compressed level from its pixel count, which is wrong for levels whose sides are
 /// not multiples of 4 (a 62 x 128 level, say), so the levels are handed to OpenGL here, through
-/// entry points asked of the GLX library raylib's window runs on.
+/// entry points asked of the system's OpenGL loader (see <see cref="GlEntryPoints"/>).
 /// </summary>
 internal static unsafe class CompressedTextures
 {
@@ -74,14 +74,8 @@ internal static unsafe class CompressedTextures
 
     private static bool Load()
     {
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) && !NativeLibrary.TryLoad("libGLX.so.0", out gl)) return false;
-        if (!NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc)) return false;
-        var lookup = (delegate* unmanaged<byte*, nint>)getProc;
-        nint Get(string name)
-        {
-            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-            fixed (byte* p = bytes) return lookup(p);
-        }
+        if (GlEntryPoints.ForThisSystem() is not { } lookup) return false;
+        nint Get(string name) => lookup(name);
         nint gen = Get("glGenTextures"), bind = Get("glBindTexture"), delete = Get("glDeleteTextures"),
             parameter = Get("glTexParameteri"), compressed = Get("glCompressedTexImage2D"), error = Get("glGetError"),
             integer = Get("glGetIntegerv"), stringAt = Get("glGetStringi");
@@ -102,5 +96,53 @@ internal static unsafe class CompressedTextures
             if (Marshal.PtrToStringAnsi((nint)extension(Extensions, i)) == "GL_EXT_texture_compression_s3tc")
                 return true;
         return false;
+    }
+}
+
+/// <summary>
+/// Finds OpenGL functions of the current context the way each system's OpenGL asks: on Linux
+/// through GLX (glXGetProcAddressARB); on Windows through wglGetProcAddress, and for the
+/// functions of OpenGL 1.1, which that does not give, as exports of opengl32.dll; on macOS as
+/// exports of the OpenGL framework.
+/// </summary>
+internal static unsafe class GlEntryPoints
+{
+    public const string MacFramework = "/System/Library/Frameworks/OpenGL.framework/OpenGL";
+
+    /// <summary>A look-up for this system (0 for a function it lacks), or null without an OpenGL library.</summary>
+    public static Func<string, nint>? ForThisSystem()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            if (!NativeLibrary.TryLoad("opengl32.dll", out var gl)) return null;
+            NativeLibrary.TryGetExport(gl, "wglGetProcAddress", out var wgl);
+            return name =>
+            {
+                nint found = wgl == 0 ? 0 : Ask((delegate* unmanaged[Stdcall]<byte*, nint>)wgl, name);
+                // wglGetProcAddress answers 0, 1, 2, 3 or -1 for what it does not have.
+                if (found is >= -1 and <= 3) found = NativeLibrary.TryGetExport(gl, name, out var export) ? export : 0;
+                return found;
+            };
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            if (!NativeLibrary.TryLoad(MacFramework, out var framework)) return null;
+            return name => NativeLibrary.TryGetExport(framework, name, out var export) ? export : 0;
+        }
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var glx) && !NativeLibrary.TryLoad("libGLX.so.0", out glx)) return null;
+        if (!NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var getProc)) return null;
+        return name => Ask((delegate* unmanaged<byte*, nint>)getProc, name);
+    }
+
+    private static nint Ask(delegate* unmanaged<byte*, nint> lookup, string name)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return lookup(p);
+    }
+
+    private static nint Ask(delegate* unmanaged[Stdcall]<byte*, nint> lookup, string name)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return lookup(p);
     }
 }

@@ -77,7 +77,7 @@ internal sealed unsafe class FontSet : IDisposable
             Use(latin, latinOnly);
             return;
         }
-        Debug.LogWarning("no usable system font found (tried fc-match and the DejaVu paths); " +
+        Debug.LogWarning("no usable font found (tried the program's own and the system's); " +
                            "using raylib's built-in font, which has Latin letters only");
         _fonts = [GetFontDefault()];
         FilePath = null;

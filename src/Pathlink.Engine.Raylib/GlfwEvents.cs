@@ -11,9 +11,12 @@ namespace Pathlink.Engine.Raylib;
 /// frame). raylib's GLFW layer is linked into libraylib without exporting its functions, but the
 /// library keeps its symbol table: the GLFW functions are found there, their place checked against
 /// an exported raylib function, and our callbacks set in front of raylib's, which they call first
-/// so raylib's own state stays as it was. When any of that fails (another build of the library, a
-/// stripped one, another system), <see cref="Installed"/> is false and the platform falls back to
-/// raylib's per-frame pressed and released state.
+/// so raylib's own state stays as it was. The table is the ELF one on Linux and the Mach-O one on
+/// macOS. The Windows build of libraylib keeps no symbols, so there the window's own messages
+/// are read instead, ahead of GLFW's handling of them (see <see cref="WindowsMessages"/>). When
+/// any of that fails (another build of the library, a stripped one, another system),
+/// <see cref="Installed"/> is false and the platform falls back to raylib's per-frame pressed and
+/// released state.
 /// </summary>
 internal static unsafe class GlfwEvents
 {
@@ -52,6 +55,15 @@ internal static unsafe class GlfwEvents
     {
         if (Installed) return;
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        if (OperatingSystem.IsWindows())
+        {
+            Failure = WindowsMessages.Install((nint)Raylib_cs.Raylib.GetWindowHandle());
+            Installed = Failure == null;
+            if (Installed)
+                Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"input events from the window's messages ({watch.Elapsed.TotalMilliseconds:F0} ms to set up)"));
+            return;
+        }
         var (functions, failure, lookupMs) = Functions.Value;
         if (functions == null)
         {
@@ -77,6 +89,7 @@ internal static unsafe class GlfwEvents
     /// <summary>Forgets the callbacks when the window closes (a new window gets its own).</summary>
     public static void Uninstall()
     {
+        if (OperatingSystem.IsWindows()) WindowsMessages.Uninstall();
         Installed = false;
         _prevMouse = null;
         _prevKey = null;
@@ -112,13 +125,127 @@ internal static unsafe class GlfwEvents
         Queue.Add(new InputEvent(action == Press ? InputEventKind.KeyDown : InputEventKind.KeyUp, k, default, at, (KeyModifiers)(mods & 7)));
     }
 
+    /// <summary>
+    /// The key and mouse button messages of raylib's window on Windows, read by a window procedure
+    /// set in front of GLFW's (which it then calls, so raylib sees every message as before). Keys
+    /// are named by their scan code as GLFW names them, so the events agree with raylib's key state
+    /// whatever the keyboard layout.
+    /// </summary>
+    internal static class WindowsMessages
+    {
+        private const int WindowProcedure = -4;
+        private const uint KeyDown = 0x100, KeyUp = 0x101, SysKeyDown = 0x104, SysKeyUp = 0x105;
+        private const uint LeftDown = 0x201, LeftUp = 0x202, RightDown = 0x204, RightUp = 0x205, MiddleDown = 0x207, MiddleUp = 0x208;
+
+        private static nint _window, _previous;
+
+        [DllImport("user32.dll", EntryPoint = "SetWindowLongPtrW")]
+        private static extern nint SetWindowLongPtr(nint window, int index, nint value);
+
+        [DllImport("user32.dll", EntryPoint = "CallWindowProcW")]
+        private static extern nint CallWindowProc(nint previous, nint window, uint message, nint wParam, nint lParam);
+
+        [DllImport("user32.dll")]
+        private static extern short GetKeyState(int virtualKey);
+
+        /// <summary>Sets the procedure on the window; null when done, else why not.</summary>
+        public static string? Install(nint window)
+        {
+            if (window == 0) return "raylib has no window handle";
+            delegate* unmanaged[Stdcall]<nint, uint, nint, nint, nint> procedure = &OnMessage;
+            nint previous = SetWindowLongPtr(window, WindowProcedure, (nint)procedure);
+            if (previous == 0) return "the window's procedure could not be replaced";
+            _window = window;
+            _previous = previous;
+            return null;
+        }
+
+        public static void Uninstall()
+        {
+            _window = 0;
+            _previous = 0;
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvStdcall)])]
+        private static nint OnMessage(nint window, uint message, nint wParam, nint lParam)
+        {
+            if (window == _window) Record(message, lParam);
+            return CallWindowProc(_previous, window, message, wParam, lParam);
+        }
+
+        private static void Record(uint message, nint lParam)
+        {
+            var kind = message switch
+            {
+                KeyDown or SysKeyDown => InputEventKind.KeyDown,
+                KeyUp or SysKeyUp => InputEventKind.KeyUp,
+                LeftDown or RightDown or MiddleDown => InputEventKind.MouseDown,
+                LeftUp or RightUp or MiddleUp => InputEventKind.MouseUp,
+                _ => (InputEventKind?)null,
+            };
+            if (kind is not { } k) return;
+            var mods = Modifiers();
+            Vector2 at = Raylib_cs.Raylib.GetMousePosition();
+            if (k is InputEventKind.MouseDown or InputEventKind.MouseUp)
+            {
+                var button = message is LeftDown or LeftUp ? MouseButton.Left : message is RightDown or RightUp ? MouseButton.Right : MouseButton.Middle;
+                Queue.Add(new InputEvent(k, Key.None, button, at, mods));
+                return;
+            }
+            // Bit 30: the key was down already, a repeat of the system's (held keys repeat in the engine).
+            if (k == InputEventKind.KeyDown && ((long)lParam & (1L << 30)) != 0) return;
+            var key = KeyOfScanCode((int)(((long)lParam >> 16) & 0x1FF));
+            if (key != Key.None) Queue.Add(new InputEvent(k, key, default, at, mods));
+        }
+
+        private static KeyModifiers Modifiers()
+        {
+            int mods = 0;
+            if (GetKeyState(0x10) < 0) mods |= 1;
+            if (GetKeyState(0x11) < 0) mods |= 2;
+            if (GetKeyState(0x12) < 0) mods |= 4;
+            return (KeyModifiers)mods;
+        }
+
+        /// <summary>The engine key of a Windows scan code (with the extended-key bit as 0x100).</summary>
+        internal static Key KeyOfScanCode(int scanCode) => KeyMap.ToKey((KeyboardKey)GlfwKeyOfScanCode(scanCode));
+
+        /// <summary>GLFW's key code for a Windows scan code (with the extended-key bit as 0x100), as
+        /// GLFW's own table gives it for the keys the engine reads; 0 for the others.</summary>
+        private static int GlfwKeyOfScanCode(int scanCode) => scanCode switch
+        {
+            0x00B => (int)KeyboardKey.Zero,
+            >= 0x002 and <= 0x00A => (int)KeyboardKey.One + scanCode - 0x002,
+            0x01E => 'A', 0x030 => 'B', 0x02E => 'C', 0x020 => 'D', 0x012 => 'E', 0x021 => 'F', 0x022 => 'G',
+            0x023 => 'H', 0x017 => 'I', 0x024 => 'J', 0x025 => 'K', 0x026 => 'L', 0x032 => 'M', 0x031 => 'N',
+            0x018 => 'O', 0x019 => 'P', 0x010 => 'Q', 0x013 => 'R', 0x01F => 'S', 0x014 => 'T', 0x016 => 'U',
+            0x02F => 'V', 0x011 => 'W', 0x02D => 'X', 0x015 => 'Y', 0x02C => 'Z',
+            0x00C => (int)KeyboardKey.Minus, 0x00D => (int)KeyboardKey.Equal,
+            0x039 => (int)KeyboardKey.Space, 0x01C => (int)KeyboardKey.Enter, 0x11C => (int)KeyboardKey.KpEnter,
+            0x001 => (int)KeyboardKey.Escape, 0x00F => (int)KeyboardKey.Tab, 0x00E => (int)KeyboardKey.Backspace,
+            0x153 => (int)KeyboardKey.Delete,
+            0x14B => (int)KeyboardKey.Left, 0x14D => (int)KeyboardKey.Right, 0x148 => (int)KeyboardKey.Up, 0x150 => (int)KeyboardKey.Down,
+            0x149 => (int)KeyboardKey.PageUp, 0x151 => (int)KeyboardKey.PageDown, 0x147 => (int)KeyboardKey.Home, 0x14F => (int)KeyboardKey.End,
+            >= 0x03B and <= 0x044 => (int)KeyboardKey.F1 + scanCode - 0x03B,
+            0x057 => (int)KeyboardKey.F11, 0x058 => (int)KeyboardKey.F12,
+            0x02A => (int)KeyboardKey.LeftShift, 0x036 => (int)KeyboardKey.RightShift,
+            0x01D => (int)KeyboardKey.LeftControl, 0x11D => (int)KeyboardKey.RightControl,
+            0x038 => (int)KeyboardKey.LeftAlt, 0x138 => (int)KeyboardKey.RightAlt,
+            0x052 => (int)KeyboardKey.Kp0, 0x04F => (int)KeyboardKey.Kp1, 0x050 => (int)KeyboardKey.Kp2, 0x051 => (int)KeyboardKey.Kp3,
+            0x04B => (int)KeyboardKey.Kp4, 0x04C => (int)KeyboardKey.Kp5, 0x04D => (int)KeyboardKey.Kp6, 0x047 => (int)KeyboardKey.Kp7,
+            0x048 => (int)KeyboardKey.Kp8, 0x049 => (int)KeyboardKey.Kp9,
+            0x04E => (int)KeyboardKey.KpAdd, 0x04A => (int)KeyboardKey.KpSubtract,
+            _ => 0,
+        };
+    }
+
     /// <summary>The addresses of the named functions of the loaded libraylib, or null (with <paramref name="failure"/> saying why).</summary>
     private static nint[]? Find(out string? failure, params string[] names)
     {
         failure = null;
-        if (!OperatingSystem.IsLinux())
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
         {
-            failure = "only the Linux build of libraylib is searched";
+            failure = "only the Linux and macOS builds of libraylib keep a symbol table";
             return null;
         }
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib) ||
@@ -135,7 +262,7 @@ internal static unsafe class GlfwEvents
         }
         string path = Marshal.PtrToStringUTF8(info.fname)!;
         var all = new List<string>(names) { "InitWindow" };
-        var symbols = ElfSymbols.Read(path, all);
+        var symbols = OperatingSystem.IsMacOS() ? MachOSymbols.Read(path, all) : ElfSymbols.Read(path, all);
         // The table must agree with the loader about an exported function, or it is not this library's.
         if (!symbols.TryGetValue("InitWindow", out var initValue) || info.fbase + (nint)initValue != initWindow)
         {
@@ -230,4 +357,69 @@ internal static class ElfSymbols
     private static ushort U16(ReadOnlySpan<byte> s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(s[at..]);
     private static uint U32(ReadOnlySpan<byte> s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(s[at..]);
     private static ulong U64(ReadOnlySpan<byte> s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(s[at..]);
+}
+
+/// <summary>Reads function addresses from the symbol table (LC_SYMTAB) of a 64-bit Mach-O file
+/// (macOS, either processor), as offsets from the image's start in memory: a symbol's address
+/// less the address of the __TEXT segment, which starts at the image's header.</summary>
+internal static class MachOSymbols
+{
+    private const uint Magic64 = 0xFEEDFACF;
+    private const uint SymTabCommand = 0x2, Segment64Command = 0x19;
+    private const int HeaderSize = 32, SymbolSize = 16;
+    private const byte TypeMask = 0x0E, DefinedInSection = 0x0E, Stab = 0xE0;
+
+    public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> wanted)
+    {
+        var result = new Dictionary<string, ulong>();
+        var data = File.ReadAllBytes(path);
+        if (data.Length < HeaderSize || U32(data, 0) != Magic64) return result;
+        int commands = (int)U32(data, 16);
+        long at = HeaderSize;
+        ulong text = 0;
+        uint symoff = 0, nsyms = 0, stroff = 0, strsize = 0;
+        for (int i = 0; i < commands && at + 8 <= data.Length; i++)
+        {
+            uint command = U32(data, (int)at), size = U32(data, (int)at + 4);
+            if (size < 8 || at + size > data.Length) return result;
+            if (command == SymTabCommand && size >= 24)
+            {
+                symoff = U32(data, (int)at + 8);
+                nsyms = U32(data, (int)at + 12);
+                stroff = U32(data, (int)at + 16);
+                strsize = U32(data, (int)at + 20);
+            }
+            else if (command == Segment64Command && size >= 72 && SegmentName(data, (int)at + 8) == "__TEXT")
+                text = U64(data, (int)at + 24);
+            at += size;
+        }
+        if (nsyms == 0 || (long)symoff + (long)nsyms * SymbolSize > data.Length || (long)stroff + strsize > data.Length) return result;
+        var names = wanted.ToDictionary(n => "_" + n, n => n);
+        var strings = data.AsSpan((int)stroff, (int)strsize);
+        for (long n = 0; n < nsyms; n++)
+        {
+            int entry = (int)(symoff + n * SymbolSize);
+            byte type = data[entry + 4];
+            if ((type & Stab) != 0 || (type & TypeMask) != DefinedInSection) continue;
+            int nameAt = (int)U32(data, entry);
+            if (nameAt <= 0 || nameAt >= strings.Length) continue;
+            var rest = strings[nameAt..];
+            int end = rest.IndexOf((byte)0);
+            if (end <= 0) continue;
+            string name = System.Text.Encoding.ASCII.GetString(rest[..end]);
+            ulong value = U64(data, entry + 8);
+            if (names.TryGetValue(name, out var plain) && value >= text) result.TryAdd(plain, value - text);
+        }
+        return result;
+    }
+
+    private static string SegmentName(byte[] data, int at)
+    {
+        var name = data.AsSpan(at, 16);
+        int end = name.IndexOf((byte)0);
+        return System.Text.Encoding.ASCII.GetString(end < 0 ? name : name[..end]);
+    }
+
+    private static uint U32(byte[] s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(s.AsSpan(at));
+    private static ulong U64(byte[] s, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(s.AsSpan(at));
 }

@@ -6,10 +6,15 @@ namespace Pathlink.Engine.Raylib;
 /// <summary>The process's start-up time and memory, as the start-up measurements report them.</summary>
 public static class ProcessMemory
 {
-    /// <summary>Resident memory now and at its highest so far, in bytes, from /proc/self/status;
-    /// zero where that file does not exist.</summary>
+    /// <summary>Resident memory now and at its highest so far, in bytes: from /proc/self/status on
+    /// Linux, from the system's process figures elsewhere.</summary>
     public static (long resident, long peak) Read()
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            using var process = Process.GetCurrentProcess();
+            return (process.WorkingSet64, process.PeakWorkingSet64);
+        }
         long resident = 0, peak = 0;
         try
         {

@@ -14,6 +14,9 @@ public sealed record WindowOptions
     public string Title { get; init; } = "Pathlink";
     /// <summary>Opens the sound device; without one the game is silent.</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>The window's icon at a few square sizes (RGBA rows top-down, straight alpha); the
+    /// desktop picks the size it shows. None: the system's default icon.</summary>
+    public IReadOnlyList<(int size, byte[] rgba)> Icons { get; init; } = [];
 }
 
 /// <summary>Thrown when a system library the window needs is missing; the message names it.</summary>
@@ -54,11 +57,16 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     {
         // The process's own display is tried once: it does not come and go within a run.
         if (environment == null && canOpen == null) return OwnDisplay.Value;
+        // Windows and macOS draw on their own desktop; there is no display to find.
+        if (!UsesX11) return true;
         string? display = (environment ?? Environment.GetEnvironmentVariable)("DISPLAY");
         return !string.IsNullOrEmpty(display) && (canOpen ?? X11.CanOpen)(display);
     }
 
     private static readonly Lazy<bool> OwnDisplay = new(() => HasDisplay(Environment.GetEnvironmentVariable, X11.CanOpen));
+
+    /// <summary>True where raylib's window layer speaks X11: every system but Windows and macOS.</summary>
+    public static bool UsesX11 => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
 
     public const string NoGlxMessage =
         "OpenGL cannot draw on this display: no GLX driver answers (on Debian or Ubuntu: apt install libglx-mesa0 libgl1-mesa-dri)";
@@ -94,7 +102,8 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     /// <summary>The font search started by <see cref="PrepareWindow"/>, taken by the next window that opens.</summary>
     private static Task<List<string>>? _fontSearch;
 
-    private static readonly Lazy<bool> OwnGlx = new(() => X11.HasGlx(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
+    /// <summary>Whether an OpenGL driver answers on the X display; elsewhere the system's OpenGL is taken as it is.</summary>
+    private static readonly Lazy<bool> OwnGlx = new(() => !UsesX11 || X11.HasGlx(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
 
     private static class X11
     {
@@ -198,9 +207,11 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
             throw new InvalidOperationException("the window could not be opened (no OpenGL 3.3 context?)");
         // Esc belongs to the game (pause, back), not to raylib's quit.
         SetExitKey(KeyboardKey.Null);
+        SetIcons(options.Icons);
         GlfwEvents.Install();
         if (!GlfwEvents.Installed) Debug.LogWarning($"input events: {GlfwEvents.Failure}; quick clicks within one frame may be lost");
-        SetWindowMinSize(320, 240);
+        // The window manager keeps the window at least as large as the interface can be read in.
+        SetWindowMinSize(UiLayout.MinimumWindowWidth, UiLayout.MinimumWindowHeight);
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         TargetFps = refresh > 0 ? refresh : 60;
         FrameCap = TargetFps;
@@ -215,6 +226,31 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         }
         if (options.Audio) _audio = new RaylibAudio();
         if (options.Fullscreen) ApplyFullscreen(true);
+    }
+
+    /// <summary>Gives the window its icons. macOS windows have none (the app bundle's icon shows), so there it is left alone.</summary>
+    private static void SetIcons(IReadOnlyList<(int size, byte[] rgba)> icons)
+    {
+        if (icons.Count == 0 || OperatingSystem.IsMacOS()) return;
+        var handles = new List<GCHandle>();
+        try
+        {
+            var images = new Raylib_cs.Image[icons.Count];
+            for (int i = 0; i < icons.Count; i++)
+            {
+                var (size, rgba) = icons[i];
+                if (rgba.Length != size * size * 4) throw new ArgumentException($"icon {i}: {rgba.Length} bytes for {size} x {size}");
+                var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+                handles.Add(handle);
+                images[i] = new Raylib_cs.Image { Data = (void*)handle.AddrOfPinnedObject(), Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            // GLFW copies the pixels before this returns.
+            fixed (Raylib_cs.Image* first = images) SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var handle in handles) handle.Free();
+        }
     }
 
     public int Width => GetScreenWidth();

@@ -27,10 +27,10 @@ public sealed class WindowHost : IDisposable
     private int _framesToCollect;
     private bool _disposed;
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
-
-    private static bool _canTrim = true;
+    /// <summary>glibc's malloc_trim, or null on another C library (musl, Windows, macOS) that has none.</summary>
+    private static readonly Lazy<nint> MallocTrim = new(() =>
+        OperatingSystem.IsLinux() && System.Runtime.InteropServices.NativeLibrary.TryLoad("libc.so.6", out var libc)
+        && System.Runtime.InteropServices.NativeLibrary.TryGetExport(libc, "malloc_trim", out var trim) ? trim : 0);
 
     public RaylibPlatform Platform { get; }
     public EngineLoop Loop { get; }
@@ -67,8 +67,8 @@ public sealed class WindowHost : IDisposable
         return IsSensibleSize(w, h) ? (w, h) : (DefaultWidth, DefaultHeight);
     }
 
-    public static bool IsSensibleSize(int width, int height) =>
-        width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
+    /// <summary>Whether a size may be used or kept: the interface's rule (at least its minimum window, see <see cref="UiLayout.IsAllowedWindowSize"/>).</summary>
+    public static bool IsSensibleSize(int width, int height) => UiLayout.IsAllowedWindowSize(width, height);
 
     /// <summary>Runs one frame. F11 pressed in it, or a fullscreen change the game asked for, is
     /// applied after it; a change asked for between frames (the stored option at start-up), before it.</summary>
@@ -112,9 +112,8 @@ public sealed class WindowHost : IDisposable
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The native side too: the picture buffers the painting freed stay with the C allocator
         // unless it is told to hand its free pages back (glibc; elsewhere there is nothing to call).
-        if (!_canTrim) return;
-        try { MallocTrim(0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _canTrim = false; }
+        if (MallocTrim.Value is var trim and not 0)
+            unsafe { ((delegate* unmanaged<nuint, int>)trim)(0); }
     }
 
     /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> frames have run.</summary>

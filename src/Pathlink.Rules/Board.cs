@@ -44,24 +44,16 @@ public static class Board
         return index < 0 ? null : Const.CardType[index];
     }
 
-    /// <summary>Whether the anchor and the second cell of the state are both free (off the board is not).</summary>
-    /// <exception cref="ArgumentOutOfRangeException">The state is not 0..7.</exception>
-    internal static bool IsFieldFree(FieldCell[,] field, int cardState, int dx, int dy)
-    {
-        CheckState(cardState);
-        return !IsFilled(field, dx, dy) && !IsFilled(field, dx + SecondDx[cardState], dy + SecondDy[cardState]);
-    }
-
-    internal static bool Lay(FieldCell[,] field, int id, int state, int dx, int dy, BoardIndex index)
+    internal static bool Lay(BoardState board, int id, int state, int dx, int dy)
     {
         CheckState(state);
         var sx = dx + SecondDx[state];
         var sy = dy + SecondDy[state];
-        if (!IsOnBoard(field, dx, dy) || !IsOnBoard(field, sx, sy))
+        if (!board.IsOnBoard(dx, dy) || !board.IsOnBoard(sx, sy))
             throw new ArgumentOutOfRangeException(nameof(dx), $"A card in state {state} on ({dx}, {dy}) would leave the board.");
 
-        Fill(field, dx, dy, index);
-        Fill(field, sx, sy, index);
+        board.Fill(dx, dy);
+        board.Fill(sx, sy);
         var card = CardIndex(id);
         if (card < 0)
             return false;
@@ -69,10 +61,9 @@ public static class Board
         {
             var tx = dx + target.Dx;
             var ty = dy + target.Dy;
-            if (IsFilled(field, tx, ty))
+            if (board.IsFilled(tx, ty))
                 continue;
-            field[tx, ty].Exits.Add(target.Side);
-            index.AddExit(tx, ty, target.Side);
+            board.AddExit(tx, ty, target.Side);
         }
         return true;
     }
@@ -172,30 +163,6 @@ public static class Board
         }
     }
 
-    /// <summary>A free cell with an incoming exit whose neighbours on the board are all covered.</summary>
-    internal static bool IsWalledInExit(FieldCell[,] field, int x, int y)
-    {
-        var cell = field[x, y];
-        if (cell.State != FieldCellState.Free || cell.Exits.Count == 0)
-            return false;
-        for (var side = 0; side < 4; side++)
-        {
-            var nx = x + SideDx[side];
-            var ny = y + SideDy[side];
-            if (IsOnBoard(field, nx, ny) && field[nx, ny].State == FieldCellState.Free)
-                return false;
-        }
-        return true;
-    }
-
-    internal static void AddOpenExits(FieldCell cell, int x, int y, List<OpenExit> result)
-    {
-        if (cell.State != FieldCellState.Free)
-            return;
-        foreach (var side in cell.Exits)
-            result.Add(new OpenExit(x, y, side));
-    }
-
     internal static List<int> StateList(int states)
     {
         var list = new List<int>(System.Numerics.BitOperations.PopCount((uint)states));
@@ -205,15 +172,7 @@ public static class Board
         return list;
     }
 
-    private static void Fill(FieldCell[,] field, int x, int y, BoardIndex index)
-    {
-        var cell = field[x, y];
-        cell.State = FieldCellState.Filled;
-        cell.Exits.Clear();
-        index.Fill(x, y);
-    }
-
-    private static void CheckState(int state)
+    internal static void CheckState(int state)
     {
         if ((uint)state >= States)
             throw new ArgumentOutOfRangeException(nameof(state), state, "A card state is 0..7.");

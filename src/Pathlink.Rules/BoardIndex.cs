@@ -43,6 +43,22 @@ internal sealed class BoardIndex
     /// <summary>Copies of the incoming-side and covered masks, rim included.</summary>
     public (byte[] Incoming, byte[] Filled) CopyMasks() => ((byte[])incoming.Clone(), (byte[])filled.Clone());
 
+    /// <summary>Every cell free and without incoming exits; the rim covered.</summary>
+    public void Reset()
+    {
+        keys.Clear();
+        Array.Fill(filled, (byte)1);
+        Array.Clear(incoming);
+        for (var x = 0; x < width; x++)
+            Array.Clear(filled, At(x, 0), height);
+    }
+
+    /// <summary>Whether a cell is covered; (x, y) may lie one cell off the board (covered).</summary>
+    public bool IsFilled(int x, int y) => filled[At(x, y)] != 0;
+
+    /// <summary>Side mask of the incoming exits of a cell; (x, y) may lie one cell off the board (none).</summary>
+    public int IncomingAt(int x, int y) => incoming[At(x, y)];
+
     public void Rebuild(FieldCell[,] field)
     {
         keys.Clear();

@@ -1,8 +1,9 @@
 namespace Pathlink.Rules;
 
 /// <summary>
-/// Writes and reads a file through a byte-wise XOR cipher, so that the saved game is not stored as
-/// readable text. The ciphered file is exactly as long as the plain data.
+/// The byte-wise XOR cipher of the saved game, so that it is not stored as readable text: bytes
+/// in, bytes out, exactly as many. The game writes and reads the ciphered bytes through its safe
+/// file helper; this class touches no file.
 /// </summary>
 public static class PlatformTools
 {
@@ -12,67 +13,24 @@ public static class PlatformTools
     /// <summary>The 8-bit key used by the overloads without a key; a file reads back only with the key it was written with.</summary>
     public static byte Key { get; set; } = DefaultKey;
 
-    /// <inheritdoc cref="Encrypt2File(string, byte[], byte)"/>
-    public static void Encrypt2File(string fileName, byte[] data) => Encrypt2File(fileName, data, Key);
+    /// <inheritdoc cref="Encrypt(byte[], byte)"/>
+    public static byte[] Encrypt(byte[] data) => Encrypt(data, Key);
 
     /// <summary>
     /// Ciphers <paramref name="data"/> in place (the caller's array then holds the ciphered bytes)
-    /// and replaces the file with them. The bytes go to a temporary file beside it that is renamed
-    /// over the old one, so a failure midway leaves the previous file whole.
+    /// and returns it: every byte exclusive-or the key.
     /// </summary>
-    public static void Encrypt2File(string fileName, byte[] data, byte key)
+    public static byte[] Encrypt(byte[] data, byte key)
     {
-        ArgumentNullException.ThrowIfNull(fileName);
         ArgumentNullException.ThrowIfNull(data);
-        for (var i = 0; i < data.Length; i++)
-            data[i] ^= key;
-
-        var temp = fileName + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, fileName, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    /// <inheritdoc cref="DecryptFile(string, byte)"/>
-    public static byte[]? DecryptFile(string fileName) => DecryptFile(fileName, Key);
-
-    /// <summary>The deciphered bytes of the file, or null when there is no file.</summary>
-    /// <exception cref="OverflowException">The file is 2^31 bytes long or longer.</exception>
-    /// <exception cref="EndOfStreamException">The file shrank while it was read.</exception>
-    public static byte[]? DecryptFile(string fileName, byte key)
-    {
-        if (!File.Exists(fileName))
-            return null;
-        using var stream = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var data = new byte[checked((int)stream.Length)];
-        stream.ReadExactly(data);
         for (var i = 0; i < data.Length; i++)
             data[i] ^= key;
         return data;
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    /// <summary>Deciphers <paramref name="data"/> in place and returns it; the cipher is its own inverse.</summary>
+    public static byte[] Decrypt(byte[] data, byte key) => Encrypt(data, key);
+
+    /// <inheritdoc cref="Decrypt(byte[], byte)"/>
+    public static byte[] Decrypt(byte[] data) => Decrypt(data, Key);
 }

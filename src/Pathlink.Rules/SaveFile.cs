@@ -13,8 +13,14 @@ public enum SaveLoadError
     /// <summary>There is no save file.</summary>
     NoFile,
 
-    /// <summary>The file exists but cannot be read, or is far too large to be a save.</summary>
+    /// <summary>The file exists but cannot be read (no permission, an input/output error).</summary>
     Unreadable,
+
+    /// <summary>A folder, FIFO or device stands where the file belongs.</summary>
+    NotAFile,
+
+    /// <summary>The file is far too large to be a save.</summary>
+    TooLarge,
 
     /// <summary>The deciphered bytes are not JSON text.</summary>
     NotJson,
@@ -65,7 +71,7 @@ public sealed record SaveLoadResult(SaveData? Data, SaveLoadError Error, string 
 [JsonSerializable(typeof(SaveData))]
 internal partial class SaveDataJsonContext : JsonSerializerContext;
 
-/// <summary>The saved game's text and file: compact one-line JSON, ASCII, ciphered by <see cref="PlatformTools"/>.</summary>
+/// <summary>The saved game's text and bytes: compact one-line JSON, ASCII, ciphered by <see cref="PlatformTools"/>.</summary>
 public static class SaveFile
 {
     /// <summary>The error line logged when the saved deck has the wrong length.</summary>
@@ -84,36 +90,23 @@ public static class SaveFile
     /// <summary>The record as one line of JSON without white space, members in their fixed order.</summary>
     public static string ToJson(SaveData data) => JsonSerializer.Serialize(data, SaveDataJsonContext.Default.SaveData);
 
-    /// <summary>Writes the record to <paramref name="path"/>, replacing the previous save only once the new one is complete.</summary>
-    public static void Save(string path, SaveData data, byte key) =>
-        PlatformTools.Encrypt2File(path, Encoding.ASCII.GetBytes(ToJson(data)), key);
+    /// <summary>The bytes of the save file for the record: its text as ASCII, ciphered.</summary>
+    public static byte[] Encode(SaveData data, byte key) => PlatformTools.Encrypt(Encoding.ASCII.GetBytes(ToJson(data)), key);
 
-    /// <inheritdoc cref="Save(string, SaveData, byte)"/>
-    public static void Save(string path, SaveData data) => Save(path, data, PlatformTools.Key);
+    /// <inheritdoc cref="Encode(SaveData, byte)"/>
+    public static byte[] Encode(SaveData data) => Encode(data, PlatformTools.Key);
 
-    /// <inheritdoc cref="Load(string, byte)"/>
-    public static SaveLoadResult Load(string path) => Load(path, PlatformTools.Key);
-
-    /// <summary>Reads and checks the saved game; never throws on a missing, damaged or hostile file.</summary>
-    public static SaveLoadResult Load(string path, byte key)
+    /// <summary>Deciphers the bytes of a save file and reads and checks the record; never throws on damaged bytes.</summary>
+    public static SaveLoadResult Decode(ReadOnlySpan<byte> bytes, byte key)
     {
-        byte[]? bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxFileBytes)
-                return SaveLoadResult.Fail(SaveLoadError.Unreadable, $"The saved game is too large ({info.Length} bytes) to be a save.");
-            bytes = PlatformTools.DecryptFile(path, key);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
-                                      or NotSupportedException or OverflowException or System.Security.SecurityException)
-        {
-            return SaveLoadResult.Fail(SaveLoadError.Unreadable, "The saved game cannot be read: " + e.Message);
-        }
-        if (bytes == null)
-            return SaveLoadResult.Fail(SaveLoadError.NoFile, "There is no saved game.");
-        return Parse(Encoding.ASCII.GetString(bytes));
+        if (bytes.Length > MaxFileBytes)
+            return SaveLoadResult.Fail(SaveLoadError.TooLarge, $"The saved game is too large ({bytes.Length} bytes) to be a save.");
+        var plain = PlatformTools.Decrypt(bytes.ToArray(), key);
+        return Parse(Encoding.ASCII.GetString(plain));
     }
+
+    /// <inheritdoc cref="Decode(ReadOnlySpan{byte}, byte)"/>
+    public static SaveLoadResult Decode(ReadOnlySpan<byte> bytes) => Decode(bytes, PlatformTools.Key);
 
     /// <summary>Reads the record from its JSON text (members matched by name) and checks it.</summary>
     public static SaveLoadResult Parse(string text)

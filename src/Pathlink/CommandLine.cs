@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
+using Pathlink.Engine;
 
 namespace Pathlink;
 
@@ -18,7 +19,9 @@ public sealed record CommandLineOptions
     public string Scene { get; init; } = "MainMenu";
     /// <summary>--gallery DIR: write a picture of every skin's card faces into DIR and exit.</summary>
     public string? Gallery { get; init; }
-    /// <summary>--continue: resume the saved game when the game scene starts.</summary>
+    /// <summary>--icons DIR: write the program's icon at the sizes each system asks for into DIR and exit.</summary>
+    public string? Icons { get; init; }
+    /// <summary>--continue: start in the game scene and resume the saved game there.</summary>
     public bool Continue { get; init; }
     /// <summary>--seed N: the shuffle's seed for reproducible games.</summary>
     public int? Seed { get; init; }
@@ -64,7 +67,7 @@ public sealed class CommandLine
     };
     private readonly Option<(int, int)?> _size = new("--size")
     {
-        Description = "Window size in pixels, e.g. 1280x720 (otherwise the size the window had last time)",
+        Description = $"Window size in pixels, e.g. 1280x720, at least {UiLayout.MinimumWindowWidth}x{UiLayout.MinimumWindowHeight} (otherwise the size the window had last time)",
         HelpName = "WxH",
         CustomParser = ParseSize,
     };
@@ -94,7 +97,13 @@ public sealed class CommandLine
         HelpName = "DIR",
     };
 
-    private readonly Option<bool> _continue = new("--continue") { Description = "Resume the saved game (with --scene GameScene, or when the menu starts a game)" };
+    private readonly Option<string?> _icons = new("--icons")
+    {
+        Description = "Write the program's icon (PNG files at the desktop sizes, pathlink.ico, pathlink.icns) into DIR and exit",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<bool> _continue = new("--continue") { Description = "Resume the saved game: start in the game scene with it (without one, say so and open the menu)" };
     private readonly Option<int?> _seed = new("--seed")
     {
         Description = "Seed of the deck shuffle, for a reproducible game",
@@ -164,7 +173,7 @@ public sealed class CommandLine
     {
         // A blank path would quietly mean the current or the user folder (and there overwrite the
         // player's own settings), so it is a mistake like any other.
-        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder"), (_uiMap, "file name"), (_out, "file name") })
+        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder"), (_icons, "folder"), (_uiMap, "file name"), (_out, "file name") })
             option.Validators.Add(r =>
             {
                 if (r.GetValueOrDefault<string?>() is { } s && (string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
@@ -187,8 +196,12 @@ public sealed class CommandLine
             _autoplay, _games,
         };
         Root.Options.Add(_uiMap);
+        Root.Options.Add(_icons);
         foreach (var option in new Option[] { _census, _budget, _jobs, _out })
             Root.Options.Add(option);
+        // --version prints the game's own version (not the version of whatever process hosts it).
+        foreach (var option in Root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         _uiMap.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is not { } s || string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return;
@@ -228,6 +241,7 @@ public sealed class CommandLine
         Screenshot = r.GetValue(_screenshot),
         Scene = r.GetValue(_daily) != null ? GameScene.Name : r.GetValue(_scene) ?? "MainMenu",
         Gallery = r.GetValue(_gallery),
+        Icons = r.GetValue(_icons),
         Continue = r.GetValue(_continue),
         Seed = r.GetValue(_seed),
         Hands = r.GetValue(_hands),
@@ -243,6 +257,20 @@ public sealed class CommandLine
                 r.GetValue(_jobs) ?? Environment.ProcessorCount, r.GetValue(_out))
             : null,
     };
+
+    /// <summary>The program's version, as the build keeps it (Directory.Build.props).</summary>
+    public static string Version =>
+        typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute a, ..] ? a.InformationalVersion : "unknown";
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
+        }
+    }
 
     /// <summary>Reads the arguments. Help and version are written to <paramref name="output"/> (exit 0);
     /// mistakes are explained on <paramref name="error"/> (exit 2).</summary>
@@ -314,11 +342,11 @@ public sealed class CommandLine
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (TryParseSize(text, out var size)) return size;
-        result.AddError($"--size: '{text}' is not a window size; give width x height in pixels, e.g. 1280x720 (at least 320x240)");
+        result.AddError($"--size: '{text}' is not a window size; give width x height in pixels, e.g. 1280x720 (at least {UiLayout.MinimumWindowWidth}x{UiLayout.MinimumWindowHeight}, the smallest window the interface can be read in)");
         return null;
     }
 
-    /// <summary>Reads "WxH" (also "W*H" or with a capital X); both at least 320 x 240 and at most 16384.</summary>
+    /// <summary>Reads "WxH" (also "W*H" or with a capital X), a size the window may have (<see cref="UiLayout.IsAllowedWindowSize"/>).</summary>
     public static bool TryParseSize(string text, out (int width, int height) size)
     {
         size = default;
@@ -326,7 +354,7 @@ public sealed class CommandLine
         if (parts.Length != 2) return false;
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)) return false;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
-        if (w is < 320 or > 16384 || h is < 240 or > 16384) return false;
+        if (!UiLayout.IsAllowedWindowSize(w, h)) return false;
         size = (w, h);
         return true;
     }

@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
         if (MayOpenWindow(args)) _ahead = new WindowAhead();
         try
         {
@@ -53,7 +54,7 @@ public static class Program
     private static bool MayOpenWindow(IReadOnlyList<string> args)
     {
         foreach (var a in args)
-            if (a is "--headless" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("--gallery", StringComparison.Ordinal)
+            if (a is "--headless" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("--gallery", StringComparison.Ordinal) || a.StartsWith("--icons", StringComparison.Ordinal)
                 || a.StartsWith("--census", StringComparison.Ordinal))
                 return false;
         return true;
@@ -66,6 +67,7 @@ public static class Program
         try
         {
             if (options.Gallery is { } gallery) return Art.Gallery.Write(gallery, output, error);
+            if (options.Icons is { } icons) return Art.AppIcon.Write(icons, output, error);
             if (options.Census is { } census) return RunCensus(census, output, error);
             return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
         }
@@ -101,6 +103,9 @@ public static class Program
     {
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
+        if (!HasFolders(error)) return Failure;
+        using var dataLock = DataFolderLock.Take(Application.persistentDataPath);
+        options = Resume(options, error);
         var size = options.Size ?? (WindowHost.DefaultWidth, WindowHost.DefaultHeight);
         // The host starts from a clean engine, so the scenes are registered after it exists.
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
@@ -110,6 +115,7 @@ public static class Program
         ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();
+        if (dataLock.busy) SaveNotice.Ensure();
         using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
@@ -127,12 +133,16 @@ public static class Program
         var ahead = _ahead ?? new WindowAhead();
         if (options.DataDir != null) Application.SetDataDirectory(options.DataDir);
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
+        if (!HasFolders(error)) return Failure;
+        using var dataLock = DataFolderLock.Take(Application.persistentDataPath);
+        options = Resume(options, error);
         // The settings are read here, before the work below starts on other threads and reads them too.
         var size = options.Size ?? WindowHost.StoredSize();
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
         // The sound effects are made beside the window's opening, and the first pictures are painted
         // and the first scene's code compiled (see PaintAhead).
         var sounds = Task.Run(Audio.SoundPlayer.Prepare);
+        var icons = Task.Run(Art.AppIcon.ForWindow);
         BootScenes.PaintAhead(options.Scene);
         if (ahead.WindowCheck.GetAwaiter().GetResult() is { } reason)
         {
@@ -141,7 +151,7 @@ public static class Program
         }
         ahead.Glyphs.GetAwaiter().GetResult();
         using var host = new WindowHost(
-            new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen },
+            new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen, Icons = icons.GetAwaiter().GetResult() },
             rememberSize: options.Size == null);
         if (options.Uncapped) host.Platform.FrameCap = 0;
         sounds.GetAwaiter().GetResult();
@@ -149,6 +159,7 @@ public static class Program
         ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();
+        if (dataLock.busy) SaveNotice.Ensure();
         using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
@@ -165,6 +176,34 @@ public static class Program
             return Failure;
         }
         return botCode;
+    }
+
+    /// <summary>False (with a message) when there is no folder for the game's files: no --data-dir
+    /// and no home folder to put the user folders in. A relative folder is never used instead.</summary>
+    private static bool HasFolders(TextWriter error)
+    {
+        if (Application.WhyNoUserFolders() is not { } problem) return true;
+        error.WriteLine($"{CommandLine.ProgramName}: {problem}; give a folder for the saved game and the settings with --data-dir DIR");
+        return false;
+    }
+
+    /// <summary>
+    /// --continue: with a saved game the run starts in the game scene, which resumes it (a --scene
+    /// other than the menu is kept); without one it says so and goes on without resuming, in the
+    /// menu or, with --scene GameScene, in a new game.
+    /// </summary>
+    private static CommandLineOptions Resume(CommandLineOptions options, TextWriter error)
+    {
+        if (!options.Continue) return options;
+        // Anything in the save's place counts (a folder is reported when loading, not taken for no save).
+        if (SaveSlot.Exists(Path.Combine(Application.persistentDataPath, GameData.Const.SaveFileName)))
+            return options.Scene == BootScenes.MainMenu ? options with { Scene = GameScene.Name } : options;
+        var message = $"--continue: there is no saved game in {Application.persistentDataPath}; "
+                      + (options.Scene == GameScene.Name ? "a new game starts" : "the main menu opens");
+        error.WriteLine($"{CommandLine.ProgramName}: {message}");
+        // In the log too, as information: the console has had the word already.
+        Debug.Log(message);
+        return options with { Continue = false };
     }
 
     /// <summary>The game's options of the command line: the resume flag, the shuffle seed and the number of hands.</summary>

@@ -10,11 +10,14 @@ namespace Pathlink.Tests;
 /// </summary>
 internal static class TestFolders
 {
-    public static string Root { get; } = Directory.CreateTempSubdirectory("pathlink-tests-").FullName;
+    public static string Root => _root ??= Directory.CreateTempSubdirectory("pathlink-tests-").FullName;
+    private static string? _root;
 
     [ModuleInitializer]
     internal static void RedirectUserFolders()
     {
+        // A child the tests start (and may kill) from this assembly is given its folders by them.
+        if (ChildProgram.IsChild) return;
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(Root, "data"));
         Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(Root, "config"));
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>

@@ -16,11 +16,19 @@ public static class Application
     private static string? _dataOverride;
     private static IPlatform? _platform;
 
-    /// <summary>The private data folder: "$XDG_DATA_HOME/pathlink", else "~/.local/share/pathlink"; created on demand.</summary>
-    public static string persistentDataPath => Ensure(_dataOverride ?? UserFolder("XDG_DATA_HOME", ".local/share"));
+    /// <summary>The private data folder, created on demand: "%APPDATA%\Pathlink" on Windows,
+    /// "~/Library/Application Support/Pathlink" on macOS, elsewhere "$XDG_DATA_HOME/pathlink", else
+    /// "~/.local/share/pathlink". Throws <see cref="InvalidOperationException"/> when the user has
+    /// no home folder (see <see cref="WhyNoUserFolders"/>): the folder is never a relative one.</summary>
+    public static string persistentDataPath => Ensure(_dataOverride ?? UserFolders.Data(UserFolders.Current));
 
-    /// <summary>The folder of the stored settings: "$XDG_CONFIG_HOME/pathlink", else "~/.config/pathlink"; created on demand.</summary>
-    public static string configPath => Ensure(_dataOverride ?? UserFolder("XDG_CONFIG_HOME", ".config"));
+    /// <summary>The folder of the stored settings, created on demand: the data folder on Windows and
+    /// macOS, elsewhere "$XDG_CONFIG_HOME/pathlink", else "~/.config/pathlink".</summary>
+    public static string configPath => Ensure(_dataOverride ?? UserFolders.Config(UserFolders.Current));
+
+    /// <summary>Why the user folders cannot be had (no home folder in the environment or the user
+    /// database), or null when they can or <see cref="SetDataDirectory"/> chose a folder.</summary>
+    public static string? WhyNoUserFolders() => _dataOverride != null ? null : UserFolders.Problem(UserFolders.Current);
 
     /// <summary>The folder set by <see cref="SetDataDirectory"/>, or null for the user folders.</summary>
     public static string? DataDirectoryOverride => _dataOverride;
@@ -35,10 +43,19 @@ public static class Application
         _dataOverride = full;
     }
 
-    /// <summary>The device language, from LC_ALL, LC_MESSAGES or LANG, whichever is set first.</summary>
+    /// <summary>The device language, from LC_ALL, LC_MESSAGES or LANG, whichever is set first;
+    /// on Windows and macOS, where those are seldom set, from the user's display language.</summary>
     public static SystemLanguage systemLanguage
     {
-        get => LanguageOfEnvironment(Environment.GetEnvironmentVariable);
+        get => LanguageOf(UserFolders.ThisSystem, Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
+    }
+
+    /// <summary>The language of the locale variables; where they name none and the system is not
+    /// Linux, that of <paramref name="uiCulture"/> (a name such as "de-DE").</summary>
+    internal static SystemLanguage LanguageOf(HostSystem system, Func<string, string?> variable, string uiCulture)
+    {
+        var language = LanguageOfEnvironment(variable);
+        return language != SystemLanguage.Unknown || system == HostSystem.Linux ? language : LanguageOfLocale(uiCulture);
     }
 
     /// <summary>The language of the first of LC_ALL, LC_MESSAGES and LANG that is set and not empty.</summary>
@@ -139,14 +156,6 @@ public static class Application
         isQuitting = false;
         quitting = null;
         _platform = null;
-    }
-
-    private static string UserFolder(string variable, string fallback)
-    {
-        string? root = Environment.GetEnvironmentVariable(variable);
-        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
-        return Path.Combine(root, "pathlink");
     }
 
     private static string Ensure(string dir)

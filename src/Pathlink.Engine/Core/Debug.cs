@@ -6,7 +6,8 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogEntry(LogLevel level, string message);
 
 /// <summary>
-/// The engine log: every entry goes to "pathlink.log" in the data folder, and warnings and errors
+/// The engine log: every entry goes to "pathlink.log" in the data folder (opened through
+/// <see cref="SafeFile.OpenLog"/>, so never through a link or into a FIFO), and warnings and errors
 /// also to stderr (information stays off the console, so a normal start prints nothing); tests
 /// read them back through <see cref="Entries"/>. One entry is one line: line breaks and other
 /// control characters inside a message are written as escapes, so a logged value cannot forge
@@ -15,6 +16,8 @@ public readonly record struct LogEntry(LogLevel level, string message);
 public static class Debug
 {
     private const int MaxEntries = 10_000;
+    /// <summary>The log's name in the data folder.</summary>
+    public const string FileName = "pathlink.log";
     private const long MaxLogFileBytes = 1 << 20;
     private static readonly Lock Gate = new();
     private static readonly List<LogEntry> Kept = new();
@@ -104,10 +107,19 @@ public static class Debug
         {
             if (_file == null)
             {
-                string path = Path.Combine(Application.persistentDataPath, "pathlink.log");
-                var info = new FileInfo(path);
-                if (info.Exists && info.Length > MaxLogFileBytes) File.Move(path, path + ".old", true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                string path = Path.Combine(Application.persistentDataPath, FileName);
+                // A rename moves whatever is there (a link included) without opening it.
+                if (SafeFile.Probe(path, followLinks: false) is { kind: FileKind.File } old && old.length > MaxLogFileBytes)
+                    File.Move(path, path + ".old", true);
+                // Never through a link, never into a FIFO or device: a log that cannot be opened
+                // safely is not written, and that is said once.
+                if (SafeFile.OpenLog(path, out var problem) is not { } stream)
+                {
+                    _fileFailed = true;
+                    if (consoleOutput) Console.Error.WriteLine("Warning: " + Escape(problem ?? path));
+                    return;
+                }
+                _file = new StreamWriter(stream) { AutoFlush = true };
             }
             string tag = entry.level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
             _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {tag} {entry.message}");

@@ -5,9 +5,10 @@ namespace Pathlink.Engine;
 /// <summary>
 /// Stored settings: integers and strings by key, kept in "settings.json" in the config folder.
 /// Changes are written at the end of the frame (or at once outside the frame loop) and on quit,
-/// always through a temporary file and a rename, so a crash never leaves half a file. A damaged
-/// file (or one too large to be settings) gives the defaults and one warning, and is kept aside as
-/// "settings.json.bad", or "settings.json.bad.1", ".bad.2" and so on when older ones are there.
+/// through <see cref="SafeFile"/>, so a crash never leaves half a file. A damaged file (or one too
+/// large to be settings, or a folder or FIFO in its place) gives the defaults and one warning, and
+/// is kept aside as "settings.json.bad", or "settings.json.bad.1", ".bad.2" and so on when older
+/// ones are there. While another copy of the game holds the data folder nothing is written.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -87,16 +88,15 @@ public static class PlayerPrefs
             if (!_loaded || !_dirty) return;
             if (_saveBlocked) return;
             string file = path;
-            string temp = file + ".tmp";
+            if (DataFolderLock.heldElsewhere is { } other)
+            {
+                if (!_saveFailureReported) Debug.LogWarning($"the settings are not saved: {other}");
+                _saveFailureReported = true;
+                return;
+            }
             try
             {
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    var bytes = Serialize();
-                    stream.Write(bytes);
-                    stream.Flush(true);
-                }
-                File.Move(temp, file, true);
+                SafeFile.Write(file, Serialize());
                 _dirty = false;
                 _saveFailureReported = false;
             }
@@ -104,14 +104,6 @@ public static class PlayerPrefs
             {
                 if (!_saveFailureReported) Debug.LogError($"cannot write the settings file {file}: {e.Message}");
                 _saveFailureReported = true;
-                try
-                {
-                    File.Delete(temp);
-                }
-                catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-                {
-                    // Nothing more to do: the old file is still in place.
-                }
             }
         }
     }
@@ -161,56 +153,42 @@ public static class PlayerPrefs
         _loaded = true;
         Values.Clear();
         string file = path;
-        byte[]? data = null;
-        string? problem = null;
-        try
+        var read = SafeFile.Read(file, MaxFileBytes);
+        string? problem;
+        switch (read.status)
         {
-            if (!File.Exists(file)) return;
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes) problem = $"too large: {stream.Length} bytes, where settings take at most {MaxFileBytes}";
-            else
-            {
-                data = new byte[stream.Length];
-                stream.ReadExactly(data);
-            }
+            case ReadStatus.Missing:
+                return;
+            case ReadStatus.Unreadable:
+                // Unreadable, so also not safely replaceable: keep it and do not write over it.
+                _saveBlocked = true;
+                Debug.LogWarning($"cannot read the settings file {file} ({read.problem}); using default settings and leaving the file as it is");
+                return;
+            case ReadStatus.Ok:
+                problem = Parse(read.data!, Values);
+                if (problem == null) return;
+                break;
+            default:
+                problem = read.problem;
+                break;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        Values.Clear();
+        if (DataFolderLock.heldElsewhere != null)
         {
-            // Unreadable, so also not safely replaceable: keep it and do not write over it.
+            // Another copy of the game owns the folder: it deals with the file; this one only reads.
             _saveBlocked = true;
-            Debug.LogWarning($"cannot read the settings file {file} ({e.Message}); using default settings and leaving the file as it is");
+            Debug.LogWarning($"the settings file {file} is damaged ({problem}); using default settings");
             return;
         }
-        problem ??= Parse(data!, Values);
-        if (problem == null) return;
-        Values.Clear();
         try
         {
-            string aside = MoveAside(file);
+            string aside = SafeFile.MoveAside(file);
             Debug.LogWarning($"the settings file {file} is damaged ({problem}); using default settings, the damaged file was kept as {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _saveBlocked = true;
             Debug.LogWarning($"the settings file {file} is damaged ({problem}) and could not be moved aside ({e.Message}); using default settings without saving them");
-        }
-    }
-
-    /// <summary>Renames the file to the first free name of "NAME.bad", "NAME.bad.1", "NAME.bad.2", ...
-    /// so that an older damaged file is never overwritten; returns the new name.</summary>
-    private static string MoveAside(string file)
-    {
-        for (int n = 0; ; n++)
-        {
-            string aside = n == 0 ? file + ".bad" : $"{file}.bad.{n}";
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            try
-            {
-                File.Move(file, aside, overwrite: false);
-                return aside;
-            }
-            // Taken in the meantime by another copy of the game: try the next number.
-            catch (IOException) when (File.Exists(aside) && File.Exists(file)) { }
         }
     }
 
@@ -237,7 +215,9 @@ public static class PlayerPrefs
             }
             return null;
         }
-        catch (JsonException e)
+        // Not only malformed JSON: text that is not UTF-8 fails when a name or string is read
+        // (InvalidOperationException), and so may other damage; every kind means a damaged file.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             return e.Message;
         }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pathlink.Engine;
 
 /// <summary>
@@ -40,8 +42,23 @@ public sealed class EventSystem
     /// while one is shown). With <see cref="RectTransform.GetScreenRect"/> this tells a bot or a test where to click.</summary>
     public IReadOnlyList<Selectable> GetReachableControls() => UiSystem.ReachableControls();
 
-    /// <summary>Colour of the ring drawn around the focused control.</summary>
-    public Color focusColor { get; set; } = new(1f, 0.8f, 0.25f, 1f);
+    /// <summary>What a pointer press at a window point (pixels from the top left) would land on in the
+    /// interface: the control it belongs to, else the graphic's object; null when the press would
+    /// reach the world. Everything outside a modal group that is shown counts as covered by it.</summary>
+    public GameObject? InterfaceObjectAt(Vector2 windowPoint)
+    {
+        var (graphic, control) = UiSystem.HitTest(windowPoint);
+        if (control != null || graphic != null) return control?.gameObject ?? graphic!.gameObject;
+        return UiSystem.ModalShown?.gameObject;
+    }
+
+    /// <summary>Colour of the ring drawn around the focused control: near white, so it is not taken
+    /// for the gold frames that mark what is chosen.</summary>
+    public Color focusColor { get; set; } = new(0.97f, 0.97f, 1f, 1f);
+
+    /// <summary>Colour of the thin edges on either side of the focus ring: dark, so the ring stands
+    /// apart from a control of its own colour and shows on a light background.</summary>
+    public Color focusEdgeColor { get; set; } = new(0.04f, 0.05f, 0.08f, 1f);
 
     /// <summary>The control that has the keyboard focus, if any.</summary>
     public GameObject? currentSelectedGameObject => GameObject.IsAlive(_selected) ? _selected : null;

@@ -38,6 +38,20 @@ public static class UiLayout
     public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
 
     /// <summary>
+    /// The smallest window the interface is made for: the reference area at 0.625 scale, where the
+    /// menus' texts (17 units and more) are still over 10 pixels high; smaller, they cannot be read.
+    /// The window is kept at least this large and no smaller size is asked for.
+    /// </summary>
+    public const int MinimumWindowWidth = 800, MinimumWindowHeight = 450;
+
+    /// <summary>The largest window side asked for (beyond any display).</summary>
+    public const int MaximumWindowSide = 16384;
+
+    /// <summary>Whether a window of this size may be asked for: at least the minimum on both sides, at most the maximum.</summary>
+    public static bool IsAllowedWindowSize(int width, int height) =>
+        width >= MinimumWindowWidth && height >= MinimumWindowHeight && width <= MaximumWindowSide && height <= MaximumWindowSide;
+
+    /// <summary>
     /// Pixels per interface unit for a window: the largest scale at which the whole reference
     /// area still fits, so nothing is cut off; the spare room on the other axis goes to anchors.
     /// </summary>

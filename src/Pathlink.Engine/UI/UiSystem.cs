@@ -35,8 +35,8 @@ internal static class UiSystem
     private static bool _touching;
     private static Vector2 _touchAt;
 
-    /// <summary>Thickness of the focus ring in pixels.</summary>
-    private const float FocusRing = 3f;
+    /// <summary>Thickness of the focus ring and of the dark edges on either side of it, in pixels at the reference size.</summary>
+    private const float FocusRing = 3f, FocusEdge = 2f;
 
     // ---- layout ----
 
@@ -207,18 +207,31 @@ internal static class UiSystem
         if (mask != null && t.childCount > 0) into.Add(new UiCommand { kind = UiCommandKind.PopClip });
         if (focused == go && go.GetComponent<Selectable>() is { } sel && sel.IsInteractable())
         {
+            // The bright ring between two thin dark ones: the inner dark band parts it from a
+            // control of its own colour, the outer one shows on a light background, and the ring
+            // itself on a dark one. The bands grow with the canvas.
             var r = ToWindow(node.canvasRect);
+            float edge = MathF.Max(FocusEdge, MathF.Round(FocusEdge * _scale));
+            float ring = MathF.Max(FocusRing, MathF.Round(FocusRing * _scale));
             float radius = (sel.targetGraphic as Image)?.cornerRadius * PixelScale(node) ?? 0f;
-            into.Add(new UiCommand
-            {
-                kind = UiCommandKind.Rect,
-                rect = new RectF(r.x - FocusRing, r.y - FocusRing, r.width + 2 * FocusRing, r.height + 2 * FocusRing),
-                color = Color.Clear, cornerRadius = radius + FocusRing,
-                outlineWidth = FocusRing, outlineColor = EventSystem.current.focusColor, uv = new RectF(0, 0, 1, 1),
-            });
-            if (alpha < 1f) Fade(into, into.Count - 1, alpha);
+            int from = into.Count;
+            var es = EventSystem.current;
+            FocusBand(into, r, 2 * edge + ring, radius, edge, es.focusEdgeColor);
+            FocusBand(into, r, edge + ring, radius, ring, es.focusColor);
+            FocusBand(into, r, edge, radius, edge, es.focusEdgeColor);
+            if (alpha < 1f) Fade(into, from, alpha);
         }
     }
+
+    /// <summary>An outline <paramref name="width"/> wide whose outer edge lies <paramref name="outset"/> outside the rectangle.</summary>
+    private static void FocusBand(List<UiCommand> into, RectF r, float outset, float radius, float width, Color color) =>
+        into.Add(new UiCommand
+        {
+            kind = UiCommandKind.Rect,
+            rect = new RectF(r.x - outset, r.y - outset, r.width + 2 * outset, r.height + 2 * outset),
+            color = Color.Clear, cornerRadius = radius + outset,
+            outlineWidth = width, outlineColor = color, uv = new RectF(0, 0, 1, 1),
+        });
 
     private static void Fade(List<UiCommand> into, int from, float alpha)
     {
@@ -332,6 +345,9 @@ internal static class UiSystem
             CollectColliderNode(child, ChildNode(node, child), into);
         }
     }
+
+    /// <summary>The modal group shown on top as of the last collection (a hit test makes one).</summary>
+    internal static CanvasGroup? ModalShown => _modal;
 
     /// <summary>The topmost graphic under a window point (pixels, y down) and the control it belongs to.</summary>
     internal static (Graphic? graphic, Selectable? control) HitTest(Vector2 windowPoint)

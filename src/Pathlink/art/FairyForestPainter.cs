@@ -8,7 +8,7 @@ public sealed class FairyForestPainter : SkinPainter
     private static readonly SKColor Moss = new(0x24, 0x46, 0x28);
     private static readonly SKColor MossLight = new(0x3C, 0x6E, 0x38);
     private static readonly SKColor MossDark = new(0x12, 0x28, 0x16);
-    private static readonly SKColor Earth = new(0xB4, 0x94, 0x5C);
+    private static readonly SKColor Earth = new(0xC4, 0xA4, 0x6C);
     private static readonly SKColor EarthDark = new(0x4A, 0x36, 0x1E);
     private static readonly SKColor StoneTop = new(0xDA, 0xCE, 0xAA);
     private static readonly SKColor StoneSide = new(0x8E, 0x82, 0x66);
@@ -16,6 +16,10 @@ public sealed class FairyForestPainter : SkinPainter
     private static readonly SKColor FireflyHalo = new(0xB8, 0xF0, 0x40);
     private static readonly SKColor Bark = new(0x3A, 0x26, 0x14);
     private static readonly SKColor Wood = new(0x9A, 0x70, 0x42);
+    // The stump's cut face is pale fresh wood, so that the dead end stands out from the dark moss
+    // by lightness, not only by its brown.
+    private static readonly SKColor CutWood = new(0xDA, 0xBE, 0x8C);
+    private static readonly SKColor GrowthRing = new(0xAE, 0x8A, 0x5A);
 
     public override string Folder => "Skin4";
     public override SKColor BodyColor => new(0x2C, 0x4A, 0x2C);
@@ -82,7 +86,7 @@ public sealed class FairyForestPainter : SkinPainter
         StrokeAll(c, net, MossDark.WithAlpha(200), 0.25f, 0.02f);
         StrokeAll(c, net, EarthDark, 0.205f);
         StrokeAll(c, net, Earth, 0.17f);
-        StrokeAll(c, net, new SKColor(0xC8, 0xAC, 0x76), 0.08f, 0.02f);
+        StrokeAll(c, net, new SKColor(0xD6, 0xBC, 0x88), 0.08f, 0.02f);
 
         // Moss creeping over the trail's edges.
         using (var tuft = Fill(MossLight))
@@ -132,8 +136,8 @@ public sealed class FairyForestPainter : SkinPainter
         // The trail runs into an old tree stump.
         using (var p = Fill(MossDark)) c.DrawCircle(at.X + 0.01f, at.Y + 0.014f, 0.16f, p);
         using (var p = Fill(Bark)) c.DrawCircle(at, 0.15f, p);
-        using (var p = Fill(Wood)) c.DrawCircle(at, 0.125f, p);
-        using (var p = Stroke(new SKColor(0x70, 0x4E, 0x2C), 0.007f))
+        using (var p = Fill(CutWood)) c.DrawCircle(at, 0.125f, p);
+        using (var p = Stroke(GrowthRing, 0.007f))
             for (var ring = 0.03f; ring < 0.12f; ring += 0.025f)
                 c.DrawCircle(at, ring, p);
         using (var p = Stroke(new SKColor(0x5A, 0x3C, 0x20), 0.008f))

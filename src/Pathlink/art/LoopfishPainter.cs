@@ -12,6 +12,12 @@ public sealed class LoopfishPainter : SkinPainter
     private static readonly SKColor SandDark = new(0xC2, 0xA8, 0x6E);
     private static readonly SKColor Water = new(0x2C, 0x84, 0xC8);
     private static readonly SKColor WaterLight = new(0x5C, 0xB8, 0xEC);
+    // Deep water in the streams and ponds: dark enough to stand out from the meadow by lightness
+    // alone (3:1 and more), not only by its blue. The exit marker keeps the brighter Water.
+    private static readonly SKColor Stream = new(0x17, 0x4F, 0x88);
+    private static readonly SKColor Pond = new(0x12, 0x44, 0x78);
+    // The meadow darkens only a little towards the card's ends, where the streams leave it.
+    private static readonly SKColor MeadowEdge = new(0x76, 0xB3, 0x5B);
     private static readonly SKColor Foam = new(0xE8, 0xF8, 0xFF);
     private static readonly SKColor Koi = new(0xF5, 0x8A, 0x22);
     private static readonly SKColor Pebble = new(0x9A, 0x9C, 0x98);
@@ -25,7 +31,7 @@ public sealed class LoopfishPainter : SkinPainter
     {
         var r = CardGeometry.FaceRect;
         using (var shader = SKShader.CreateRadialGradient(CardGeometry.CardCentre, 1.1f,
-                   [GrassLight, Grass, GrassDark], [0f, 0.6f, 1f], SKShaderTileMode.Clamp))
+                   [GrassLight, Grass, MeadowEdge], [0f, 0.6f, 1f], SKShaderTileMode.Clamp))
         using (var p = new SKPaint { Shader = shader })
             c.DrawRect(r, p);
         for (var i = 0; i < 12; i++)
@@ -73,8 +79,8 @@ public sealed class LoopfishPainter : SkinPainter
         StrokeAll(c, net, GrassDark.WithAlpha(120), 0.27f, 0.012f);
         StrokeAll(c, net, SandDark, 0.245f);
         StrokeAll(c, net, Sand, 0.225f);
-        StrokeAll(c, net, Water, 0.16f);
-        StrokeAll(c, net, WaterLight, 0.09f, 0.015f);
+        StrokeAll(c, net, Stream, 0.16f);
+        StrokeAll(c, net, WaterLight, 0.07f, 0.012f);
 
         // Ripples drifting along the stream, a little off its middle.
         using var ripple = Stroke(Foam.WithAlpha(170), 0.01f);
@@ -98,8 +104,8 @@ public sealed class LoopfishPainter : SkinPainter
         // The stream ends in a still pond ringed with stones, a lily pad on it.
         using (var p = Fill(SandDark)) c.DrawCircle(at, 0.165f, p);
         using (var p = Fill(Sand)) c.DrawCircle(at, 0.15f, p);
-        using (var p = Fill(new SKColor(0x1E, 0x64, 0xA8))) c.DrawCircle(at, 0.115f, p);
-        using (var p = Fill(Water.WithAlpha(200))) c.DrawCircle(at, 0.085f, p);
+        using (var p = Fill(Pond)) c.DrawCircle(at, 0.115f, p);
+        using (var p = Fill(Stream.WithAlpha(200))) c.DrawCircle(at, 0.085f, p);
         for (var i = 0; i < 11; i++)
         {
             var a = i * MathF.PI * 2 / 11;

@@ -78,6 +78,12 @@ public static class SkinResources
             if (skin.Folder != activeFolder) skin.PaintAhead(sky: false, sampleCard);
     }
 
+    /// <summary>Starts painting ahead, on worker threads, the back and these card faces of a skin (a continued game's cards, before they are laid again).</summary>
+    public static void PaintFacesAhead(string folder, IEnumerable<int> cardIds)
+    {
+        if (Skin(folder) is { } skin) skin.PaintAhead(sky: false, [.. cardIds.Where(id => (uint)id < (uint)Const.CardType.Length).Distinct()]);
+    }
+
     /// <summary>The resource at a skin path for the requested type, or null when it is not one.</summary>
     public static object? Provide(string path, Type type)
     {

@@ -11,7 +11,7 @@ namespace Pathlink.Bot;
 /// preview's place and turn, the interface's controls and where they are) and acts only through
 /// the scripted input, as a person would with mouse and keyboard: a click on a hand slot or the
 /// keys 1-3 to choose, the preview's buttons or Tab, R and Enter to step, turn and lay, a click
-/// or Enter on the end panel, the main menu's new-game control, and now and then a pause (Esc or
+/// or a key on the end panel (to the menu, or now and then a new game), the main menu's new-game control, and now and then a pause (Esc or
 /// the pause button) closed again (Esc or the resume button). Mouse and keys are mixed by
 /// its seeded generator so both paths are used, and so are quick clicks within one frame and
 /// held ones. It chooses once the hand is refilled and the rows stand still; in half the turns it
@@ -246,8 +246,18 @@ public sealed class AutoPlayer
         if (_leavingEnd || gm.endGame is not { } panel) return;
         _leavingEnd = true;
         var page = panel.victory ? panel.victoryPanel : panel.failedPanel;
+        var buttons = panel.victory ? panel.winButtons : panel.failedButtons;
+        // Mostly back to the menu (a click on the page, M or Esc); now and then, while more games
+        // are to come, a new game straight away (its button, N, or Enter on the focused button).
+        if (_monitor is not { wantsMore: false } && _rng.Next(4) == 0)
+        {
+            var roll = _rng.Next(3);
+            if (roll == 0 && buttons[0] is { } newGame) Press(newGame);
+            else PressKey(roll == 1 ? Key.N : Key.Enter);
+            return;
+        }
         if (page != null && _rng.Next(3) != 0) Press(page);
-        else PressKey(_rng.Next(2) == 0 ? Key.Enter : Key.Space);
+        else PressKey(_rng.Next(2) == 0 ? Key.M : Key.Escape);
     }
 
     // ---- input ----

@@ -21,7 +21,6 @@ internal static class Score
             var any = places.GetAt(rng.Next(places.Count));
             return (any.Key, any.Value[rng.Next(any.Value.Count)]);
         }
-        var field = board.Field;
         var card = Board.FindCard(id);
         var best = (cell: places.GetAt(0).Key, state: places.GetAt(0).Value[0]);
         var bestScore = double.MinValue;
@@ -29,7 +28,7 @@ internal static class Score
         {
             foreach (var state in states)
             {
-                var score = Value(field, card, state, cell.x, cell.y) + rng.NextDouble();
+                var score = Value(board, card, state, cell.x, cell.y) + rng.NextDouble();
                 if (score <= bestScore) continue;
                 bestScore = score;
                 best = (cell, state);
@@ -39,7 +38,7 @@ internal static class Score
     }
 
     /// <summary>Open path ends closed minus those opened, less a heavy weight for each free cell with a path end that would be walled in.</summary>
-    private static double Value(FieldCell[,] field, Card? card, int state, int ax, int ay)
+    private static double Value(BoardState field, Card? card, int state, int ax, int ay)
     {
         var second = Const.SecondCardCell[state];
         int bx = ax + (int)second.X, by = ay + (int)second.Y;
@@ -73,11 +72,9 @@ internal static class Score
         return value;
     }
 
-    private static bool OnBoard(FieldCell[,] field, int x, int y) => x >= 0 && y >= 0 && x < field.GetLength(0) && y < field.GetLength(1);
-
     /// <summary>Free now and not one of the two cells the card would cover.</summary>
-    private static bool Free(FieldCell[,] field, int x, int y, int ax, int ay, int bx, int by) =>
-        OnBoard(field, x, y) && field[x, y].State == FieldCellState.Free && (x, y) != (ax, ay) && (x, y) != (bx, by);
+    private static bool Free(BoardState field, int x, int y, int ax, int ay, int bx, int by) =>
+        !field.IsFilled(x, y) && (x, y) != (ax, ay) && (x, y) != (bx, by);
 
-    private static int Incoming(FieldCell[,] field, int x, int y) => OnBoard(field, x, y) ? field[x, y].Exits.Count : 0;
+    private static int Incoming(BoardState field, int x, int y) => field.IncomingCount(x, y);
 }

@@ -210,6 +210,16 @@ public sealed class UIDeckPanel : Component
         }
         panel.countLabels = labels;
 
+        // What the figures under the faces are: "2/3" is two left of three.
+        var legend = Label("Legend", plate.transform, new Vector2(-345, -295), new Vector2(440, 44), 19, Dim);
+        legend.alignment = TextAnchor.MiddleLeft;
+        // Long translations shrink to one line beside the button rather than wrap.
+        legend.wrap = false;
+        legend.bestFit = true;
+        legend.minFontSize = 12;
+        legend.text = "KEY.DECK_COUNTS";
+        legend.gameObject.AddComponent<Localizer>();
+
         var close = Templates.Element("Close", plate.transform);
         Place(close, new Vector2(0, -295), new Vector2(220, 52));
         var closeImage = close.AddComponent<Image>();

@@ -15,9 +15,11 @@ public enum CheckerState
 }
 
 /// <summary>
-/// Keeps the hands filled and moves the turn on: armed, it checks the active hand once; an empty
-/// slot gets one card from the deck and the turn passes, a full hand ends the opening deal's speed
-/// and is saved. It lives on the hands panel's object.
+/// Plays the refill of the hands and the pass of the turn, one step each time it is armed: a draw
+/// and the pass that follows it, or the start of the turn, which is saved. What is drawn and who
+/// moves next the game decided when the card was laid; this component sets the pace: armed by the
+/// hands panel once the turn has passed, and five times as fast for the opening deal. It lives on
+/// the hands panel's object.
 /// </summary>
 public sealed class CardChecker : Component
 {
@@ -25,8 +27,7 @@ public sealed class CardChecker : Component
 
     protected override void Start()
     {
-        // A resumed game starts on its saved hand's turn: checking it must not pass that turn on
-        // (a hand short of cards after the deck ran out would otherwise lose its turn).
+        // A resumed game starts on its saved hand's turn; a new one with the opening deal.
         State = GameMaster.gm is { resumed: true } ? CheckerState.Auto : CheckerState.Switching;
     }
 
@@ -42,28 +43,33 @@ public sealed class CardChecker : Component
         }
     }
 
+    /// <summary>
+    /// Plays one step of the game's refill. <paramref name="auto"/> tells how the checker was armed
+    /// (after a pass of the turn, or after a card was laid); the game itself knows what follows.
+    /// </summary>
     public void CheckCards(bool auto)
     {
         State = CheckerState.Waiting;
         var gm = GameMaster.gm;
         if (gm == null) return;
-        var slot = gm.emptySlotInActiveHand();
-        if (slot == -1)
+        if (gm.nextStepDeals) Time.timeScale = 5;
+        switch (gm.PlayStep())
         {
-            Time.timeScale = 1;
-            gm.SaveGameState();
-            return;
+            case GameMaster.Step.TurnStarted:
+                Time.timeScale = 1;
+                gm.SaveGameState();
+                break;
+            case GameMaster.Step.Nothing when gm.turnReady:
+                // Armed again at the start of a turn: nothing to play, the turn stands (and is saved).
+                Time.timeScale = 1;
+                gm.SaveGameState();
+                break;
+            case GameMaster.Step.Passed or GameMaster.Step.Decided when gm.game.IsOver:
+                // The pass decided the game: its end stays saved until the end panel is left.
+                Time.timeScale = 1;
+                gm.SaveGameState();
+                break;
         }
-        if (gm.topCardNum < gm.handsCount * 3) Time.timeScale = 5;
-        gm.MoveCardFromDeskTo(slot);
-        if (auto && gm.topCardNum > gm.GameDesk.Length)
-        {
-            // The deck has run out and this hand keeps its turn: the turn starts here, so save it.
-            Time.timeScale = 1;
-            gm.SaveGameState();
-            return;
-        }
-        gm.SwitchHand();
     }
 
     public void SetCheckerState(int state) => State = (CheckerState)state;

@@ -51,6 +51,8 @@ public sealed class BoardHighlights : Component
     private Material? _cellMaterial;
     private GameObject? _last;
     private GameObject? _frame;
+    private GameObject? _loss;
+    public Color lossColor = new(0.95f, 0.3f, 0.25f, 0.75f);
     private int _hidden = -1;
     private Vector2Int _shownAt;
 
@@ -69,8 +71,29 @@ public sealed class BoardHighlights : Component
         if (gm != null)
         {
             gm.cardLaid += MarkLast;
+            gm.moveUndone += OnMoveUndone;
+            gm.positionShown += OnPositionShown;
             if (gm.history.Count > 1) MarkLast(gm.history[^1]);
         }
+    }
+
+    /// <summary>A move taken back: the mark goes to the card laid before it, or away at the deal.</summary>
+    private void OnMoveUndone(Pathlink.Rules.UndoneMove undone) => OnPositionShown();
+
+    /// <summary>Another position shown: the mark goes to its last card, or away at the deal.</summary>
+    private void OnPositionShown()
+    {
+        var gm = GameMaster.gm;
+        if (gm != null && gm.history.Count > 1) MarkLast(gm.history[^1]);
+        else _last?.SetActive(false);
+    }
+
+    /// <summary>The walled-in cell that lost the game, marked and brought into view.</summary>
+    private void MarkLoss(Vector2Int cell)
+    {
+        _loss = Make("LossCell", new Material("LossCell", lossColor) { transparent = true, unlit = true, doubleSided = true }, new Vector3(0.94f, 1, 0.94f));
+        _loss.transform.position = new Vector3(cell.x, 0.016f, cell.y);
+        if (ghost != null) ghost.cameraTargetPosition = new Vector3(cell.x, 0, cell.y);
     }
 
     protected override void OnDestroy()
@@ -80,7 +103,10 @@ public sealed class BoardHighlights : Component
             ghost.previewBuilt -= MarkCells;
             ghost.previewRemoved -= ClearCells;
         }
-        if (GameMaster.gm != null) GameMaster.gm.cardLaid -= MarkLast;
+        if (GameMaster.gm == null) return;
+        GameMaster.gm.cardLaid -= MarkLast;
+        GameMaster.gm.moveUndone -= OnMoveUndone;
+        GameMaster.gm.positionShown -= OnPositionShown;
     }
 
     /// <summary>The frame under the cells the preview would cover, while a preview is shown.</summary>
@@ -89,6 +115,7 @@ public sealed class BoardHighlights : Component
     protected override void Update()
     {
         if (ghost == null) return;
+        if (_loss == null && GameMaster.gm is { lossCell: { } cell }) MarkLoss(cell);
         FramePreview();
         // The cell the preview stands on is not marked, so the preview reads clearly.
         if (markedCells == 0 || ghost.ghostPos == _shownAt) return;

@@ -31,7 +31,7 @@ public sealed class DesktopControls : Component
         var gm = GameMaster.gm;
         if (gm == null || ghost == null) return;
 
-        if (GameInput.AnyKeyDown(Key.Escape) && !gm.isOver && pauseOverlay != null)
+        if (GameInput.AnyKeyDown(Key.Escape) && !gm.isOver && !gm.reviewing && pauseOverlay != null)
         {
             // Opening and closing: only the pause overlay itself may be open.
             if (pauseOverlay.activeSelf || !ModalScope.anyOpen) UIPause.Toggle(pauseOverlay);

@@ -37,6 +37,13 @@ public sealed class GhostController : Component
     public float newAngle = -135;
     public float radius = 14;
 
+    /// <summary>
+    /// The hand, the card type and the number of cards on the board when the preview was built
+    /// (with <see cref="lastChosenCard"/>, its slot); -1 without a preview. A preview of anything
+    /// else, or of a board that has changed since, is stale.
+    /// </summary>
+    public int ghostHand = -1, ghostCard = -1, ghostBoard = -1;
+
     /// <summary>Raised when a preview was built (its placement map is in <see cref="possibleStates"/>) and when it was removed.</summary>
     public event Action? previewBuilt, previewRemoved;
 
@@ -86,9 +93,10 @@ public sealed class GhostController : Component
 
     private void Upkeep(GameMaster gm)
     {
-        // A decided game offers no more previews.
-        var c = gm.isOver ? -1 : gm.chosenCard;
-        if ((c == -1 || lastChosenCard != c) && ghost != null)
+        // A decided game offers no more previews; a choice made while the turn is still being
+        // dealt waits for it.
+        var c = gm.isOver || !gm.turnReady ? -1 : gm.chosenCard;
+        if (ghost != null && (c == -1 || !IsPreviewOf(gm, c)))
         {
             RemoveGhost();
         }
@@ -99,10 +107,16 @@ public sealed class GhostController : Component
         }
     }
 
+    /// <summary>Whether the preview shows the card now in slot <paramref name="slot"/> of the active hand, on the board as it is.</summary>
+    private bool IsPreviewOf(GameMaster gm, int slot) =>
+        ghost != null && lastChosenCard == slot && ghostHand == gm.activeHand && ghostBoard == gm.history.Count
+        && slot >= 0 && slot < gm.Hands.GetLength(1) && ghostCard == gm.Hands[gm.activeHand, slot];
+
     private void RemoveGhost()
     {
         Destroy(ghost);
         ghost = null;
+        ghostHand = ghostCard = ghostBoard = -1;
         ghostUI?.SetActive(false);
         if (VirtualCamera != null)
         {
@@ -135,6 +149,9 @@ public sealed class GhostController : Component
         if (template == null) return;
         ghost = CardPose.Place(template, ghostState, ghostPos.x, ghostPos.y);
         ghost.name = "Ghost";
+        ghostHand = gm.activeHand;
+        ghostCard = id;
+        ghostBoard = gm.history.Count;
         var face = ghost.GetComponent<Card3D>();
         if (face?.sprite != null)
         {
@@ -198,15 +215,18 @@ public sealed class GhostController : Component
         SoundPlayer.Play(Sfx.Turn);
     }
 
-    /// <summary>Lays the previewed card, empties its slot, refills the hand and shakes the view.</summary>
+    /// <summary>
+    /// Lays the previewed card, empties its slot, refills the hand and shakes the view. Keys may
+    /// come faster than the preview follows (a new choice and Enter in one frame, Enter while the
+    /// last card is still being laid): only a preview of the chosen card, at a place where that
+    /// card fits on the board as it is now, is laid; anything else is left for the next frame.
+    /// </summary>
     public void SetGhost()
     {
         var gm = GameMaster.gm;
         if (ghost == null || gm == null || gm.chosenCard < 0 || gm.isOver) return;
-        var id = gm.Hands[gm.activeHand, gm.chosenCard];
-        gm.SetCardOnField(id, ghostState, ghostPos.x, ghostPos.y);
-        gm.Hands[gm.activeHand, gm.chosenCard] = -1;
-        gm.chosenCard = -1;
+        if (!IsPreviewOf(gm, gm.chosenCard)) return;
+        if (!gm.LayCard(gm.chosenCard, ghostState, ghostPos.x, ghostPos.y)) return;
         handsUI?.RedrawHands();
         if (cardChecker != null) cardChecker.State = CheckerState.Switching;
         ShakeElapsedTime = ShakeDuration;

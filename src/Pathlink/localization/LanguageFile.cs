@@ -64,5 +64,43 @@ public static class LanguageFile
         }
     }
 
+    /// <summary>Texts longer than this are no label of the game (the longest is a few hundred letters).</summary>
+    public const int MaxTextLength = 2000;
+
+    /// <summary>
+    /// Parses a whole language file for use: null when it can be used, else what is wrong with it
+    /// (it cannot be parsed, holds no entry, or is not valid text). Texts over
+    /// <see cref="MaxTextLength"/> are left out and their keys listed in <paramref name="refused"/>.
+    /// A file that cannot be used may leave some entries in the maps.
+    /// </summary>
+    public static string? TryParse(string text, string code,
+        IDictionary<string, string> dict, IDictionary<string, string> dictOrg, IDictionary<int, string> messges, out List<string> refused)
+    {
+        refused = new List<string>();
+        // Bytes that were not UTF-8 come out as replacement characters: the file is damaged.
+        if (text.Contains('\uFFFD')) return "it is not valid UTF-8 text";
+        try
+        {
+            Parse(text, code, dict, dictOrg, messges);
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
+        // Pieces not cut apart by the separator (other line ends, say) run together into one text.
+        if (dict.Count == 0) return "it holds no text";
+        foreach (var (key, value) in dict)
+            if (value.Length > MaxTextLength) refused.Add(key);
+        foreach (var key in refused)
+        {
+            dict.Remove(key);
+            dictOrg.Remove(key);
+        }
+        foreach (var (number, value) in messges.ToList())
+            if (value.Length > MaxTextLength) messges.Remove(number);
+        if (dict.Count == 0) return $"no text in it is shorter than {MaxTextLength} letters: its entries are not cut apart as they should be";
+        return null;
+    }
+
     private static string Strip(string s) => s.Trim('"', ' ');
 }

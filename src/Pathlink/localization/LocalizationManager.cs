@@ -97,7 +97,11 @@ public sealed class LocalizationManager : Component
 
     public string GetStringOrg(string key) => DictOrg.TryGetValue(key, out var text) ? text : GetString(key);
 
-    /// <summary>Reloads the maps for the current language, falling back to English.</summary>
+    /// <summary>
+    /// Reloads the maps for the current language. A language without a file, or whose file is
+    /// damaged, is shown in English, with one warning naming the file; a key the file lacks, or
+    /// whose text is refused, shows its English text.
+    /// </summary>
     public void LoadDict()
     {
         Dict.Clear();
@@ -107,22 +111,63 @@ public sealed class LocalizationManager : Component
 
         // Only a well-formed code may become part of a resource path; a stored value such as
         // "../x" is not looked up at all.
-        TextAsset? asset = null;
-        if (LanguageFile.IsSafeCode(CurrentLanguage))
-            asset = Resources.Load<TextAsset>(ResourceFolder + CurrentLanguage);
-        else
-            Debug.LogWarning($"Language code \"{CurrentLanguage}\" is not a language code; using {DEFAULT_LANGUAGE}");
-        if (asset == null)
+        var code = CurrentLanguage;
+        string? problem = null;
+        var file = ResourceFolder + code;
+        if (!LanguageFile.IsSafeCode(code))
         {
-            systemLanguage = Languages[SystemLanguage.English];
-            userLanguage = Languages[SystemLanguage.English];
-            asset = Resources.Load<TextAsset>(ResourceFolder + CurrentLanguage);
+            Debug.LogWarning($"Language code \"{code}\" is not a language code; using {DEFAULT_LANGUAGE}");
         }
-        if (asset == null)
+        else if (code != DEFAULT_LANGUAGE)
         {
-            Debug.LogError($"The language file {ResourceFolder}{DEFAULT_LANGUAGE} is missing; texts show their keys");
-            return;
+            var asset = Resources.Load<TextAsset>(file);
+            if (asset == null && useSystemLanguage)
+            {
+                // The device's language is one the game has no texts for (or none is set): no fault.
+                Debug.Log($"There is no language file {file} for the device language; using {DEFAULT_LANGUAGE}");
+                problem = "";
+            }
+            else if (asset == null) problem = "there is no such file";
+            else
+            {
+                problem = LanguageFile.TryParse(asset.text, code, Dict, DictOrg, messges, out var refused);
+                if (problem == null && refused.Count > 0)
+                    Debug.LogWarning($"The language file {file} has texts too long to be labels ({string.Join(", ", refused)}); their English texts are shown");
+            }
+            if (problem == null)
+            {
+                var missing = AddEnglishFor(Dict);
+                if (missing.Count > 0)
+                    Debug.LogWarning($"The language file {file} lacks {missing.Count} of the texts ({string.Join(", ", missing.Take(5))}{(missing.Count > 5 ? ", ..." : "")}); their English texts are shown");
+                return;
+            }
+            if (problem.Length > 0) Debug.LogWarning($"The language file {file} cannot be used ({problem}); using {DEFAULT_LANGUAGE}");
+            Dict.Clear();
+            DictOrg.Clear();
+            messges.Clear();
         }
-        LanguageFile.Parse(asset.text, CurrentLanguage, Dict, DictOrg, messges);
+        systemLanguage = Languages[SystemLanguage.English];
+        userLanguage = Languages[SystemLanguage.English];
+        var english = Resources.Load<TextAsset>(ResourceFolder + DEFAULT_LANGUAGE);
+        var englishProblem = english == null ? "there is no such file" : LanguageFile.TryParse(english.text, DEFAULT_LANGUAGE, Dict, DictOrg, messges, out _);
+        if (englishProblem != null)
+            Debug.LogError($"The language file {ResourceFolder}{DEFAULT_LANGUAGE} cannot be used ({englishProblem}); texts show their keys");
+    }
+
+    /// <summary>Adds the English text of every key <paramref name="dict"/> lacks; returns those keys in file order.</summary>
+    private static List<string> AddEnglishFor(Dictionary<string, string> dict)
+    {
+        var added = new List<string>();
+        var english = Resources.Load<TextAsset>(ResourceFolder + DEFAULT_LANGUAGE);
+        if (english == null) return added;
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (LanguageFile.TryParse(english.text, DEFAULT_LANGUAGE, texts, new Dictionary<string, string>(), new Dictionary<int, string>(), out _) != null) return added;
+        foreach (var (key, text) in texts)
+        {
+            if (dict.ContainsKey(key)) continue;
+            dict[key] = text;
+            added.Add(key);
+        }
+        return added;
     }
 }

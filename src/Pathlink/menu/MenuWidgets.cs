@@ -43,6 +43,36 @@ internal static class MenuWidgets
         return control;
     }
 
+    /// <summary>
+    /// A skin's select button: "Select" on a gold plate, or while its skin is the active one
+    /// "Active" in gold on a dark plate (pressing it still chooses the skin).
+    /// </summary>
+    public static void ShowSkinChoice(Button? select, bool active)
+    {
+        if (select == null) return;
+        if (select.targetGraphic is { } plate) plate.color = active ? Style.Control : Style.Accent;
+        if (UiKit.LabelOf(select) is not { } label) return;
+        label.color = active ? Style.Accent : Style.OnAccent;
+        ShowKey(label, active ? "KEY.ACTIVE" : "KEY.SELECT");
+    }
+
+    /// <summary>Shows a dictionary text in a label and keeps it following the language.</summary>
+    public static void ShowKey(Text label, string key)
+    {
+        var localizer = label.GetComponent<Localizer>();
+        if (localizer is { storeTxt.Length: > 0 })
+        {
+            // Started already: it translates what it stored, now this key.
+            localizer.storeTxt = key;
+            label.text = LocalizationManager.instance?.GetString(key) ?? key;
+        }
+        else
+        {
+            // Not started yet (or none): the token is translated when it starts, or shown as it is.
+            label.text = key;
+        }
+    }
+
     /// <summary>The label of a control (its first text label, shown or not), if any.</summary>
     public static Text? LabelOf(Component control) => control.GetComponentInChildren<Text>(includeInactive: true);
 }

@@ -87,11 +87,11 @@ public sealed class UIMainMenu : Component
                    + Text("KEY.BEST_SCORE") + ": " + PlayerPrefs.GetInt(BestScoreKey, 0);
     }
 
-    /// <summary>Continue can be pressed exactly while the saved game's file exists.</summary>
+    /// <summary>Continue can be pressed exactly while the saved game's file exists (or something stands in its place, which continuing then reports).</summary>
     public void UpdateContinue()
     {
         if (continueButton == null) return;
-        bool saved = File.Exists(Path.Combine(Application.persistentDataPath, Const.SaveFileName));
+        bool saved = SaveSlot.Exists(Path.Combine(Application.persistentDataPath, Const.SaveFileName));
         continueButton.interactable = saved;
         // Without a save the button keeps its place but reads as out of use: grey, not gold.
         var style = UiStyle.Default;

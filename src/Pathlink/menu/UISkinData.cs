@@ -9,7 +9,8 @@ namespace Pathlink.Menu;
 /// <summary>
 /// One skin tile of the skins page: the skin's title, its card back as background, a frame while
 /// it is the active skin, a small 3D start card in the skin's model and a select button (wired by
-/// the main menu). Title and frame refresh whenever the tile is enabled.
+/// the main menu) that reads "Active" on the active skin's tile. Title, frame and button refresh
+/// whenever the tile is enabled.
 /// </summary>
 public sealed class UISkinData : Component
 {
@@ -63,7 +64,9 @@ public sealed class UISkinData : Component
     {
         if (skin == null) return;
         if (title != null) title.text = LocalizationManager.instance?.GetString(skin.displayName) ?? skin.displayName;
-        border?.gameObject.SetActive(SkinManager.instance?.activeSkin == skin);
+        bool active = SkinManager.instance?.activeSkin == skin;
+        border?.gameObject.SetActive(active);
+        MenuWidgets.ShowSkinChoice(selectButton, active);
     }
 }
 

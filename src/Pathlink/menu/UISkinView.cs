@@ -9,7 +9,8 @@ namespace Pathlink.Menu;
 /// The skin browser: one skin at a time with its title, card back, active-skin frame and sample
 /// card; next and previous step through the catalogue (wrapping) with an animated swap of the
 /// sample card; the shown skin's sky box is previewed while it is shown; select makes it the active
-/// skin, back restores the active skin's sky box. Steps are ignored while a swap is running.
+/// skin, back restores the active skin's sky box and returns to the skin tiles. Steps are ignored
+/// while a swap is running.
 /// </summary>
 public sealed class UISkinView : Component
 {
@@ -96,6 +97,7 @@ public sealed class UISkinView : Component
         if (title != null) title.text = LocalizationManager.instance?.GetString(s.displayName) ?? s.displayName;
         if (back != null) back.sprite = Resources.Load<Sprite>(s.name + "/back");
         border?.gameObject.SetActive(SkinManager.instance?.activeSkin == s);
+        MenuWidgets.ShowSkinChoice(selectButton, SkinManager.instance?.activeSkin == s);
 
         if (card != null)
         {
@@ -158,7 +160,8 @@ public sealed class UISkinView : Component
             manager.skyBox = Resources.Load<Material>(manager.activeSkin.name + "/SkyBox");
             RenderSettings.skybox = manager.skyBox;
         }
-        mainMenu?.MenuMain();
+        // Back where the browser was opened from: the skins page with its tiles.
+        mainMenu?.MenuSkins();
     }
 
     /// <summary>A sample card of the skin on show at (dx, dy), of scale 0: the animation grows it.</summary>

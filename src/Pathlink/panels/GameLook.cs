@@ -22,17 +22,27 @@ public static class GameLook
     /// that does the same shown small in its corner. <paramref name="right"/> is its distance from
     /// the right edge in interface units.
     /// </summary>
-    public static Button CornerButton(string name, Transform hud, float right, Sprite icon, string key)
+    /// <summary>
+    /// A plate of the game screen anchored at <paramref name="anchor"/> of the screen (its pivot
+    /// there too), at <paramref name="position"/> from it: the look of the panels and buttons.
+    /// </summary>
+    public static Image Plate(string name, Transform hud, Vector2 anchor, Vector2 position, Vector2 size, float radius)
     {
         var go = Templates.Element(name, hud);
         var rt = go.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(1f, 1f);
-        rt.pivot = new Vector2(1f, 1f);
-        rt.anchoredPosition = new Vector2(-right, -20);
-        rt.sizeDelta = new Vector2(64, 64);
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = anchor;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
         var plate = go.AddComponent<Image>();
         plate.color = Panel;
-        plate.cornerRadius = 18;
+        plate.cornerRadius = radius;
+        return plate;
+    }
+
+    public static Button CornerButton(string name, Transform hud, float right, Sprite icon, string key)
+    {
+        var go = Plate(name, hud, new Vector2(1f, 1f), new Vector2(-right, -20), new Vector2(64, 64), 18).gameObject;
         var button = go.AddComponent<Button>();
         button.normalColor = Color.White;
         button.highlightedColor = new Color(1.6f, 1.6f, 1.6f, 1f);

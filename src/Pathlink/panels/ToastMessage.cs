@@ -36,6 +36,9 @@ public sealed class ToastMessage : Component
         plate.raycastTarget = false;
         var label = UiKit.Label("Text", box.transform, "", Vector2.Zero, new Vector2(730, 60), 24, GameLook.TextColor);
         label.raycastTarget = false;
+        // A long message (a path in it) gets a smaller font rather than running out of its plate.
+        label.bestFit = true;
+        label.minFontSize = 14;
         label.text = text;
         var toast = root.AddComponent<ToastMessage>();
         toast.label = label;

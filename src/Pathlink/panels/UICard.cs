@@ -45,6 +45,10 @@ public sealed class UICard : Component
             var hovered = hand == gm.activeHand && !ModalScope.anyOpen && rt != null
                 && EventSystem.current.hoveredGameObject == null && rt.ContainsScreenPoint(new System.Numerics.Vector2(mouse.X, mouse.Y));
             plate.color = hovered ? UIHands.SlotHover : UIHands.SlotColor;
+            // A game lost because no card of the hand fits anywhere: each of those cards is marked.
+            var dead = gm.lostBy == Pathlink.Rules.GameVerdict.NoMoves && hand == gm.activeHand && gm.Hands[hand, cardInHand] >= 0;
+            plate.outlineWidth = dead ? 5 : 0;
+            if (dead) plate.outlineColor = GameLook.Defeat;
         }
     }
 }

@@ -42,6 +42,8 @@ public sealed class UIHands : Component
         cardChecker = GetComponent<CardChecker>();
         var gm = GameMaster.gm!;
         gm.onNextRound += onNextRound;
+        gm.moveUndone += OnMoveUndone;
+        gm.positionShown += OnPositionShown;
         if (anim != null && gm.handsCount - 1 < anims.Length) anim.runtimeAnimatorController = anims[gm.handsCount - 1];
         for (var i = gm.handsCount; i < hand.Length; i++)
             if (hand[i] != null) hand[i].gameObject.SetActive(false);
@@ -51,9 +53,9 @@ public sealed class UIHands : Component
         if (handsAnim != null)
         {
             handsAnim.runtimeAnimatorController = RowAnimation();
-            handsAnim.SetInteger(HandsState, gm.activeHand);
+            handsAnim.SetInteger(HandsState, gm.shownActiveHand);
         }
-        PlaceRows(gm.activeHand, 1);
+        PlaceRows(gm.shownActiveHand, 1);
         RedrawHands();
     }
 
@@ -61,7 +63,7 @@ public sealed class UIHands : Component
     {
         var gm = GameMaster.gm;
         if (gm == null) return;
-        var left = gm.cardsLeft;
+        var left = gm.shownCardsLeft;
         if (left != _shownLeft && descCount != null)
         {
             _shownLeft = left;
@@ -75,7 +77,10 @@ public sealed class UIHands : Component
 
     protected override void OnDestroy()
     {
-        if (GameMaster.gm != null) GameMaster.gm.onNextRound -= onNextRound;
+        if (GameMaster.gm == null) return;
+        GameMaster.gm.onNextRound -= onNextRound;
+        GameMaster.gm.moveUndone -= OnMoveUndone;
+        GameMaster.gm.positionShown -= OnPositionShown;
     }
 
     public void onNextRound()
@@ -83,13 +88,13 @@ public sealed class UIHands : Component
         var gm = GameMaster.gm!;
         if (gm.handsCount > 1)
         {
-            handsAnim?.SetInteger(HandsState, gm.activeHand);
+            handsAnim?.SetInteger(HandsState, gm.shownActiveHand);
         }
         else if (cardChecker != null)
         {
             cardChecker.State = CheckerState.Auto;
         }
-        if (gm.topCardNum <= gm.GameDesk.Length)
+        if (gm.shownTopCardNum <= gm.GameDesk.Length)
         {
             AimFlight(gm.lastDrawHand, gm.lastDrawSlot);
             cardBackEffect?.Play();
@@ -102,18 +107,38 @@ public sealed class UIHands : Component
         }
     }
 
+    /// <summary>A move taken back: the slots show the hand again, and the rows bring the hand that laid it to the front.</summary>
+    private void OnMoveUndone(Pathlink.Rules.UndoneMove undone)
+    {
+        var gm = GameMaster.gm!;
+        RedrawHands();
+        if (gm.handsCount > 1) handsAnim?.SetInteger(HandsState, gm.shownActiveHand);
+    }
+
+    /// <summary>Another position shown at once (a review's turn): the slots, the deck count and the rows follow without a slide.</summary>
+    private void OnPositionShown()
+    {
+        var gm = GameMaster.gm!;
+        RedrawHands();
+        handsAnim?.SetInteger(HandsState, gm.shownActiveHand);
+        PlaceRows(gm.shownActiveHand, 1);
+    }
+
     public void RedrawHands()
     {
         var gm = GameMaster.gm;
         if (gm == null) return;
         var folder = SkinFolder;
-        for (var i = 0; i < gm.Hands.GetLength(0) && i < hand.Length; i++)
+        // Nothing left to play: what is shown is the game's position (also after it was set up by hand).
+        if (gm.turnReady) gm.SyncShown();
+        var shown = gm.shownHands;
+        for (var i = 0; i < shown.GetLength(0) && i < hand.Length; i++)
         {
-            for (var j = 0; j < gm.Hands.GetLength(1); j++)
+            for (var j = 0; j < shown.GetLength(1); j++)
             {
                 var icon = hand[i]?.card[j]?.icon;
                 if (icon == null) continue;
-                var id = gm.Hands[i, j];
+                var id = shown[i, j];
                 var card = id >= 0 && id < Const.CardType.Length ? Const.CardType[id] : null;
                 if (card != null && !string.IsNullOrEmpty(card.Icon))
                 {

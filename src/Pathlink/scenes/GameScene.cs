@@ -116,6 +116,8 @@ public static class GameScene
         controls.pauseOverlay = pauseOverlay;
         gmObject.AddComponent<BoardHighlights>().ghost = ghost;
         Hints.UIHint.Build(hud, hands, ghost);
+        UIUndo.Build(hud);
+        if (Review.pending != null) UIReview.Build(hud, hands);
 
         StartFade();
 
@@ -201,15 +203,7 @@ public static class GameScene
 
     private static Button PauseButton(Transform hud, GameObject overlay)
     {
-        var go = UiKit.Element("PauseButton", hud).gameObject;
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(1f, 1f);
-        rt.pivot = new Vector2(1f, 1f);
-        rt.anchoredPosition = new Vector2(-20, -20);
-        rt.sizeDelta = new Vector2(64, 64);
-        var image = go.AddComponent<Image>();
-        image.color = GameLook.Panel;
-        image.cornerRadius = 18;
+        var go = GameLook.Plate("PauseButton", hud, new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(64, 64), 18).gameObject;
         var button = go.AddComponent<Button>();
         Looks(button, accent: false);
         foreach (var x in new[] { -9f, 9f })
@@ -229,16 +223,10 @@ public static class GameScene
 
     private static void Hint(Transform hud)
     {
-        var box = UiKit.Element("ControlsHint", hud).gameObject;
-        var rt = box.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.pivot = new Vector2(0.5f, 1f);
-        rt.anchoredPosition = new Vector2(0, -20);
-        rt.sizeDelta = new Vector2(660, 60);
-        var plate = box.AddComponent<Image>();
-        plate.color = GameLook.Panel;
-        plate.cornerRadius = 16;
+        // Between the deck plate at the left and the four corner buttons at the right.
+        var plate = GameLook.Plate("ControlsHint", hud, new Vector2(0.5f, 1f), new Vector2(-40, -20), new Vector2(660, 60), 16);
         plate.raycastTarget = false;
+        var box = plate.gameObject;
         var text = UiKit.Label("Text", box.transform, "", Vector2.Zero, new Vector2(640, 56), 18, GameLook.TextColor);
         text.raycastTarget = false;
         text.text = ControlsHint.HintKey;
@@ -261,7 +249,8 @@ public static class GameScene
     }
 
     /// <summary>A kit button with its label in the current language and, when given, the key that does the same.</summary>
-    private static Button UiButton(Transform parent, string name, string key, string shortcut, Vector2 position, bool accent, float width = 222)
+    /// <summary>A game-screen button with a dictionary label and, at its right, the name of its key.</summary>
+    internal static Button UiButton(Transform parent, string name, string key, string shortcut, Vector2 position, bool accent, float width = 222)
     {
         var button = UiKit.Button(name, parent, key, position, new Vector2(width, 50), GameStyle, secondary: !accent, fontSize: 21);
         Looks(button, accent);

@@ -19,6 +19,10 @@ public static class MainMenuScene
 
     private static readonly Vector2 Top = new(0.5f, 1f);
 
+    /// <summary>Where every page's Back sits (and the controls beside it): one size, one height.</summary>
+    private static readonly Vector2 BackSize = new(270, 54);
+    private const float BackY = -306;
+
     /// <summary>Registers the scene and the skin tile template it fills the skins page with.</summary>
     public static void Register()
     {
@@ -112,11 +116,12 @@ public static class MainMenuScene
 
         var column = Plate("Buttons", t, new Vector2(300, -62), new Vector2(380, 478), 22).transform;
         var size = new Vector2(320, 52);
-        float y = 199;
+        // Seven buttons 12 apart, centred on the plate.
+        float y = 192;
         Button Next(string name, string key, bool accent = false)
         {
             var b = Button(name, column, new Vector2(0, y), size, key, accent, accent ? 28 : 26);
-            y -= name == "Continue" ? 72 : 64;
+            y -= 64;
             return b;
         }
         var newGame = Next("NewGame", "KEY.NEW_GAME", accent: true);
@@ -143,9 +148,9 @@ public static class MainMenuScene
         var tiles = UiKit.Fill("SkinTiles", t).transform;
         Heading(tiles, "SkinsTitle", "KEY.SKINS", -50, new Vector2(900, 70), 52);
         menu.skinsContainer = UiKit.Stack("SkinsContainer", tiles, new Vector2(0, 12), spacing: 24).transform;
-        var back = Button("Back", tiles, new Vector2(-150, -298), new Vector2(270, 54), "KEY.BACK");
+        var back = Button("Back", tiles, new Vector2(-150, BackY), BackSize, "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
-        var browse = Button("Browse", tiles, new Vector2(150, -298), new Vector2(270, 54), "KEY.BROWSE", accent: true);
+        var browse = Button("Browse", tiles, new Vector2(150, BackY), BackSize, "KEY.BROWSE", accent: true);
         browse.onClick.AddListener(menu.MenuSkinBrowser);
         menu.skinTiles = tiles;
         menu.skinsFocus = browse;
@@ -163,11 +168,13 @@ public static class MainMenuScene
         // The skin's sky shows around the card back; only the controls sit on a plate.
         Plate("Panel", r, new Vector2(140, -14), new Vector2(640, 440), 24);
 
-        var back = UiKit.Element("Back", r, new Vector2(-320, -14), new Vector2(232, 480)).gameObject.AddComponent<Image>();
+        // The card back stands far enough left that the sample card, wider than it, keeps clear of the panel.
+        var cardAt = new Vector2(-350, -14);
+        var back = UiKit.Element("Back", r, cardAt, new Vector2(232, 480)).gameObject.AddComponent<Image>();
         back.preserveAspect = true;
         back.raycastTarget = false;
 
-        var border = UiKit.Panel("Border", r, new Vector2(-320, -14), new Vector2(252, 500), Color.Clear, 20, blocksPointer: false);
+        var border = UiKit.Panel("Border", r, cardAt, new Vector2(252, 500), Color.Clear, 20, blocksPointer: false);
         border.outlineWidth = 4;
         border.outlineColor = Style.Accent;
         var badge = UiKit.Panel("ActiveBadge", border.transform, Vector2.Zero, new Vector2(150, 36), Style.Accent, 12, blocksPointer: false);
@@ -181,7 +188,7 @@ public static class MainMenuScene
         view.border = border;
         view.mainMenu = menu;
         // The sample card rests over the middle of the card back.
-        var rest = new Vector2(-320, -14) - SampleCards.CentreOffset(UISkinView.CardScale);
+        var rest = cardAt - SampleCards.CentreOffset(UISkinView.CardScale);
         view.moveCardCenter = new Vector3(rest.X, rest.Y, 1000);
 
         var previous = Button("Previous", r, new Vector2(-10, 40), new Vector2(260, 58), "KEY.PREVIOUS");
@@ -217,15 +224,15 @@ public static class MainMenuScene
             Label("Caption" + i, pictures.transform, new Vector2(x, -78), new Vector2(290, 48), captions[i], 17);
         }
 
-        var textPlate = Plate("HowToPlay", t, new Vector2(-190, -128), new Vector2(840, 296));
+        var textPlate = Plate("HowToPlay", t, new Vector2(-190, -120), new Vector2(840, 296));
         Label("Text", textPlate.transform, Vector2.Zero, new Vector2(800, 272),
             "KEY.RULES_GOAL\n\nKEY.RULES_TURN\n\nKEY.RULES_END\n\nKEY.RULES_SCORE", 19, alignment: TextAnchor.MiddleLeft);
 
-        var controls = Plate("Controls", t, new Vector2(430, -128), new Vector2(360, 296));
+        var controls = Plate("Controls", t, new Vector2(430, -120), new Vector2(360, 296));
         Label("ControlsTitle", controls.transform, new Vector2(0, 121), new Vector2(320, 36), "KEY.RULES_CONTROLS_TITLE", 22, Style.Accent, bold: true);
         Label("ControlsText", controls.transform, new Vector2(0, -18), new Vector2(334, 236), "KEY.RULES_CONTROLS", 17, alignment: TextAnchor.UpperLeft);
 
-        var back = Button("Back", t, new Vector2(0, -318), new Vector2(270, 52), "KEY.BACK");
+        var back = Button("Back", t, new Vector2(0, BackY), BackSize, "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
         menu.rulesFocus = back;
         return page;
@@ -282,7 +289,7 @@ public static class MainMenuScene
         Label("WinnableDealsLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.WINNABLE_DEALS", 26, alignment: TextAnchor.MiddleLeft);
         Switch<Hints.UIWinnableDealsToggle>("WinnableDeals", p, new Vector2(controlsLeft + 80, y));
 
-        var back = Button("Back", t, new Vector2(0, -300), new Vector2(270, 54), "KEY.BACK");
+        var back = Button("Back", t, new Vector2(0, BackY), BackSize, "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
         menu.optionsFocus = handToggles[0];
         return page;
@@ -298,11 +305,21 @@ public static class MainMenuScene
         var panel = Plate("Panel", t, new Vector2(0, -5), new Vector2(1100, 470), 24);
         var stats = Stats.UIStatisticsPage.Build(panel.transform, withTitle: false);
         stats.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 15);
-        stats.resetButton!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(170, -300);
+        // Reset stands beside Back, as Look closer does on the skins page (the table lies 10 above the middle).
+        stats.resetButton!.GetComponent<RectTransform>()!.Place(new Vector2(290, BackY - 10), BackSize);
         menu.statisticsQuestion = stats.confirm;
-        var back = Button("Back", t, new Vector2(-170, -290), new Vector2(300, 54), "KEY.BACK");
+        // The last game's review, between Back and Reset; usable while a finished game is kept.
+        var review = Button("ReviewLastGame", t, new Vector2(0, BackY), BackSize, "KEY.REVIEW_LAST_GAME");
+        review.onClick.AddListener(() =>
+        {
+            if (Stats.LastGame.Load() is { } record) Review.Open(record);
+        });
+        stats.reviewButton = review;
+        var back = Button("Back", t, new Vector2(-290, BackY), BackSize, "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
         menu.statisticsFocus = back;
+        // The reset question goes last on the page, so it is drawn over Back as well.
+        stats.confirm!.transform.SetParent(t, false);
         return page;
     }
 

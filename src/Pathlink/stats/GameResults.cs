@@ -12,16 +12,18 @@ public static class GameResults
     /// start card not counted); a daily deal keeps its first result under its date and ends. The
     /// same game ending again after it was continued from its end panel is not counted again.
     /// </summary>
-    public static void Finish(bool victory, int score)
+    public static StatisticsData? Finish(bool victory, int score)
     {
         SoundPlayer.Play(victory ? Sfx.Win : Sfx.Lose);
         var gm = GameMaster.gm;
-        if (gm == null) return;
+        if (gm == null) return null;
         var day = DailyDeal.activeDate;
         int laid = Math.Max(0, gm.history.Count - 1);
         int hands = Math.Clamp(gm.handsCount, 1, StatisticsData.MaxHands);
-        Statistics.RecordGame(hands, victory, victory ? Math.Max(0, score) : 0, laid, day != null, day, Fingerprint(gm));
+        LastGame.Keep(gm.game);
+        var stats = Statistics.RecordGame(hands, victory, victory ? Math.Max(0, score) : 0, laid, day != null, day, Fingerprint(gm), gm.game.Helped);
         DailyDeal.Finish();
+        return stats;
     }
 
     /// <summary>

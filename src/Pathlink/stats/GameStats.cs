@@ -5,6 +5,10 @@ public sealed class GameStats
 {
     public int played { get; set; }
     public int won { get; set; }
+    /// <summary>Victories in games where a move was taken back or a hint was used.</summary>
+    public int wonHelped { get; set; }
+    /// <summary>Victories without any help.</summary>
+    public int wonUnhelped => won - wonHelped;
     /// <summary>Victories in a row up to the last game; a defeat sets it back to 0.</summary>
     public int currentStreak { get; set; }
     public int bestStreak { get; set; }
@@ -23,28 +27,32 @@ public sealed class GameStats
     /// <summary>Cards laid per game; 0 before the first game.</summary>
     public double averageCardsLaid => played == 0 ? 0 : (double)cardsLaid / played;
 
-    internal void Add(bool victory, int score, int laid)
+    /// <summary>Counts one game. Every count stops at its largest value instead of wrapping round
+    /// to a negative one (which would make the file look damaged at the next start).</summary>
+    internal void Add(bool victory, int score, int laid, bool helped = false)
     {
-        played++;
-        cardsLaid += laid;
+        played = Saturating.Add(played, 1);
+        cardsLaid = Saturating.Add(cardsLaid, laid);
         if (!victory)
         {
             currentStreak = 0;
             return;
         }
-        won++;
-        currentStreak++;
+        won = Saturating.Add(won, 1);
+        if (helped) wonHelped = Saturating.Add(wonHelped, 1);
+        currentStreak = Saturating.Add(currentStreak, 1);
         if (currentStreak > bestStreak) bestStreak = currentStreak;
-        totalScore += score;
+        totalScore = Saturating.Add(totalScore, score);
         if (score > bestScore) bestScore = score;
     }
 
     /// <summary>What makes these counters impossible, or null when they could be true.</summary>
     internal string? Problem()
     {
-        if (played < 0 || won < 0 || currentStreak < 0 || bestStreak < 0 || bestScore < 0 || totalScore < 0 || cardsLaid < 0)
+        if (played < 0 || won < 0 || wonHelped < 0 || currentStreak < 0 || bestStreak < 0 || bestScore < 0 || totalScore < 0 || cardsLaid < 0)
             return "a negative count";
         if (won > played) return "more games won than played";
+        if (wonHelped > won) return "more games won with help than won";
         if (currentStreak > bestStreak || bestStreak > won) return "a winning streak longer than the games won";
         if (bestScore > totalScore) return "a best score above the total score";
         return null;

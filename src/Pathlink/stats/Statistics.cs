@@ -6,14 +6,17 @@ namespace Pathlink.Stats;
 
 /// <summary>
 /// The player's statistics, kept in "stats.json" in the data folder. Every change is written at
-/// once through a temporary file and a rename, so a crash never leaves half a file. A damaged
-/// file is moved aside under a name not yet taken ("stats.json.bad", ".bad.1", ...), with one
-/// warning, and counting starts again; an unreadable one is left alone and nothing is written
-/// over it. The "TotalScore" and "BestScore" settings are kept by the end panel as before.
+/// once through <see cref="SafeFile"/>, so a crash never leaves half a file. A damaged file (or
+/// one too large, or a folder or FIFO in its place) is moved aside under a name not yet taken
+/// ("stats.json.bad", ".bad.1", ...), with one warning, and counting starts again; an unreadable
+/// one is left alone and nothing is written over it, nor while another copy of the game holds the
+/// data folder. The "TotalScore" and "BestScore" settings are kept by the end panel as before.
 /// </summary>
 public static class Statistics
 {
     public const string FileName = "stats.json";
+    /// <summary>Larger files are not read: decades of daily results stay far below this.</summary>
+    public const long MaxFileBytes = 4 << 20;
     private const int Version = 1;
     private const string DateFormat = "yyyy-MM-dd";
 
@@ -36,7 +39,7 @@ public static class Statistics
     /// A game given the same <paramref name="gameId"/> as the game counted last is that game
     /// ending again (it was left at its end panel and continued) and is not counted twice.
     /// </summary>
-    public static StatisticsData RecordGame(int handsCount, bool won, int score, int cardsLaid, bool daily = false, DateOnly? dailyDate = null, string? gameId = null)
+    public static StatisticsData RecordGame(int handsCount, bool won, int score, int cardsLaid, bool daily = false, DateOnly? dailyDate = null, string? gameId = null, bool helped = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(handsCount, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(handsCount, StatisticsData.MaxHands);
@@ -49,8 +52,8 @@ public static class Statistics
             if (gameId != null && gameId == data.lastGame) return data;
             data.lastGame = gameId;
             if (!won) score = 0;
-            data.all.Add(won, score, cardsLaid);
-            data.ForHands(handsCount).Add(won, score, cardsLaid);
+            data.all.Add(won, score, cardsLaid, helped);
+            data.ForHands(handsCount).Add(won, score, cardsLaid, helped);
             if (daily) data.daily.TryAdd(dailyDate!.Value, new DailyResult(won, score, cardsLaid));
             if (writable) Write(data);
             return data;
@@ -71,28 +74,32 @@ public static class Statistics
 
     private static StatisticsData Read(out bool writable)
     {
-        writable = true;
+        writable = DataFolderLock.heldElsewhere == null;
+        if (!writable) WarnOnce(path, $"the statistics of this run are not kept: {DataFolderLock.heldElsewhere}");
         string file = path;
-        byte[] bytes;
+        var read = SafeFile.Read(file, MaxFileBytes);
+        string? problem;
+        switch (read.status)
+        {
+            case ReadStatus.Missing:
+                return new StatisticsData();
+            case ReadStatus.Unreadable:
+                writable = false;
+                WarnOnce(file, $"cannot read the statistics file {file} ({read.problem}); the statistics of this run are not kept");
+                return new StatisticsData();
+            case ReadStatus.Ok:
+                var data = new StatisticsData();
+                problem = Parse(read.data!, data);
+                if (problem == null) return data;
+                break;
+            default:
+                problem = read.problem;
+                break;
+        }
+        if (!writable) return new StatisticsData();
         try
         {
-            if (!File.Exists(file)) return new StatisticsData();
-            bytes = File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            writable = false;
-            WarnOnce(file, $"cannot read the statistics file {file} ({e.Message}); the statistics of this run are not kept");
-            return new StatisticsData();
-        }
-        var data = new StatisticsData();
-        string? problem = Parse(bytes, data);
-        if (problem == null) return data;
-
-        try
-        {
-            string aside = FreeAsideName(file);
-            File.Move(file, aside, false);
+            string aside = SafeFile.MoveAside(file);
             Debug.LogWarning($"the statistics file {file} is damaged ({problem}); counting starts again, the damaged file was kept as {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -108,42 +115,21 @@ public static class Statistics
         if (Reported.Add(file)) Debug.LogWarning(message);
     }
 
-    /// <summary>"stats.json.bad", or when that is taken the first free of "stats.json.bad.1", ".bad.2", ... (as the settings do).</summary>
-    internal static string FreeAsideName(string file)
-    {
-        string first = file + ".bad";
-        if (!File.Exists(first)) return first;
-        for (int n = 1; ; n++)
-        {
-            string candidate = $"{first}.{n}";
-            if (!File.Exists(candidate)) return candidate;
-        }
-    }
-
     private static void Write(StatisticsData data)
     {
         string file = path;
-        string temp = file + ".tmp";
+        if (DataFolderLock.heldElsewhere is { } other)
+        {
+            WarnOnce(file, $"the statistics of this run are not kept: {other}");
+            return;
+        }
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Serialize(data));
-                stream.Flush(true);
-            }
-            File.Move(temp, file, true);
+            SafeFile.Write(file, Serialize(data));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"cannot write the statistics file {file}: {e.Message}");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // The old file is still in place; nothing more to do.
-            }
         }
     }
 
@@ -181,6 +167,7 @@ public static class Statistics
         w.WriteStartObject();
         w.WriteNumber("played", s.played);
         w.WriteNumber("won", s.won);
+        w.WriteNumber("wonHelped", s.wonHelped);
         w.WriteNumber("currentStreak", s.currentStreak);
         w.WriteNumber("bestStreak", s.bestStreak);
         w.WriteNumber("bestScore", s.bestScore);
@@ -233,7 +220,9 @@ public static class Statistics
             }
             return null;
         }
-        catch (JsonException e)
+        // Not only malformed JSON: text that is not UTF-8 fails when a name or string is read
+        // (InvalidOperationException), and so may other damage; every kind means a damaged file.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             return e.Message;
         }
@@ -247,8 +236,13 @@ public static class Statistics
             || !TryInt(e, "bestScore", out int bestScore)
             || !TryLong(e, "totalScore", out long total) || !TryLong(e, "cardsLaid", out long laid))
             return "a count is missing or not a whole number";
+        // Older files have no count of victories with help: none then.
+        var helped = 0;
+        if (e.TryGetProperty("wonHelped", out _) && !TryInt(e, "wonHelped", out helped))
+            return "a count is missing or not a whole number";
         into.played = played;
         into.won = won;
+        into.wonHelped = helped;
         into.currentStreak = current;
         into.bestStreak = best;
         into.bestScore = bestScore;

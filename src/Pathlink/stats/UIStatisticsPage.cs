@@ -23,12 +23,12 @@ public sealed class UIStatisticsPage : Component
     private static readonly Color Danger = new(0.93f, 0.45f, 0.4f, 1f);
     private static readonly Color Plate = new(0.09f, 0.1f, 0.13f, 0.97f);
 
-    private const float LabelWidth = 380, ColumnWidth = 120, RowHeight = 38, FirstRowY = 118;
+    private const float LabelWidth = 380, ColumnWidth = 120, RowHeight = 34, FirstRowY = 118;
 
     /// <summary>The row keys, in order; each row has one figure per column.</summary>
     public static readonly string[] RowKeys =
     [
-        "KEY.STATS_PLAYED", "KEY.STATS_WON", "KEY.STATS_WIN_RATE", "KEY.STATS_STREAK",
+        "KEY.STATS_PLAYED", "KEY.STATS_WON", "KEY.STATS_WON_UNHELPED", "KEY.STATS_WIN_RATE", "KEY.STATS_STREAK",
         "KEY.STATS_BEST_STREAK", "KEY.BEST_SCORE", "KEY.TOTAL_SCORE", "KEY.STATS_AVG_CARDS",
     ];
 
@@ -36,6 +36,9 @@ public sealed class UIStatisticsPage : Component
     public Text[,] cells { get; private set; } = new Text[0, 0];
     public Text? dailyLine { get; private set; }
     public Button? resetButton { get; private set; }
+
+    /// <summary>Opens the review of the last game decided; usable while one is kept.</summary>
+    public Button? reviewButton { get; set; }
     /// <summary>The question asked before a reset; hidden until the reset button is pressed.</summary>
     public GameObject? confirm { get; private set; }
     public Button? confirmYes { get; private set; }
@@ -102,7 +105,7 @@ public sealed class UIStatisticsPage : Component
         page.dailyLine = Label("Daily", root.transform, new Vector2(0, -206), new Vector2(Size.X, 32), 22, Dim);
 
         var reset = Templates.Element("Reset", root.transform);
-        Place(reset, new Vector2(0, -260), new Vector2(320, 50));
+        Place(reset, new Vector2(0, -260), new Vector2(270, 54));
         var resetImage = reset.AddComponent<Image>();
         resetImage.color = new Color(0.2f, 0.12f, 0.12f, 1f);
         resetImage.cornerRadius = 14;
@@ -110,7 +113,7 @@ public sealed class UIStatisticsPage : Component
         resetImage.outlineColor = Danger;
         page.resetButton = reset.AddComponent<Button>();
         page.resetButton.onClick.AddListener(page.AskReset);
-        var resetLabel = Label("Label", reset.transform, Vector2.Zero, new Vector2(300, 50), 22, Danger, bold: true);
+        var resetLabel = Label("Label", reset.transform, Vector2.Zero, new Vector2(250, 50), 22, Danger, bold: true);
         resetLabel.text = "KEY.STATS_RESET";
         resetLabel.bestFit = true;
         resetLabel.gameObject.AddComponent<Localizer>();
@@ -122,8 +125,11 @@ public sealed class UIStatisticsPage : Component
     private void BuildConfirm()
     {
         var box = Templates.Element("ResetConfirm", transform);
-        // Reaches far past the page, so the whole screen is dimmed and nothing beside the
-        // question can be pressed meanwhile, whatever the page's place and the window's size.
+        // A modal group: while the question is open the pointer and the keyboard reach its two
+        // answers only. The place that shows the page puts it last, over its own controls.
+        box.AddComponent<CanvasGroup>().modal = true;
+        // Reaches far past the page, so the whole screen is dimmed, whatever the page's place and
+        // the window's size.
         var cover = box.GetComponent<RectTransform>()!;
         cover.Stretch();
         cover.offsetMin = new Vector2(-4000, -4000);
@@ -197,6 +203,7 @@ public sealed class UIStatisticsPage : Component
     public void Refresh()
     {
         shown = Statistics.Load();
+        if (reviewButton != null) reviewButton.interactable = LastGame.exists;
         var culture = Culture();
         for (int c = 0; c <= StatisticsData.MaxHands; c++)
         {
@@ -205,6 +212,7 @@ public sealed class UIStatisticsPage : Component
             [
                 s.played.ToString("N0", culture),
                 s.won.ToString("N0", culture),
+                s.wonUnhelped.ToString("N0", culture),
                 s.played == 0 ? "—" : s.winRate.ToString("P0", culture),
                 s.currentStreak.ToString("N0", culture),
                 s.bestStreak.ToString("N0", culture),

@@ -14,5 +14,7 @@ internal static class GameStatics
         GameMaster.gm = null;
         GameOptions.Reset();
         Const.SaveExists = false;
+        Review.Close();
+        SaveSlot.Reset();
     }
 }

@@ -19,7 +19,8 @@ public class BoardTests
 
         public void AssertOpenExits(params (int X, int Y, int Side)[] expected)
         {
-            var list = expected.Select(e => new OpenExit(e.X, e.Y, e.Side)).ToList();
+            // The board lists a cell's exits by side; the reference grid in the order they were opened.
+            var list = expected.Select(e => new OpenExit(e.X, e.Y, e.Side)).OrderBy(e => e.X).ThenBy(e => e.Y).ThenBy(e => e.Side).ToList();
             Assert.Equal(expected, ReferenceRules.ListOpenExits(Bare));
             Assert.Equal(list, Indexed.ListOpenExits());
             Assert.Equal(list.Count, Indexed.CountOpenExits());
@@ -136,9 +137,8 @@ public class BoardTests
             {
                 var e = expected[x, y];
                 var a = actual[x, y];
-                var same = e.State == a.State && e.Exits.Count == a.Exits.Count;
-                for (var i = 0; same && i < e.Exits.Count; i++)
-                    same = e.Exits[i] == a.Exits[i];
+                // The same sides, in whatever order each grid opened them.
+                var same = e.State == a.State && e.Exits.Order().SequenceEqual(a.Exits.Order());
                 if (!same)
                     Assert.Fail($"cell ({x}, {y}) differs");
             }

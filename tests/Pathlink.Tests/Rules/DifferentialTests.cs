@@ -73,8 +73,9 @@ public class DifferentialTests
                 Assert.All(states, s => Assert.True(indexed.Fits(id, s, anchor.x, anchor.y)));
     }
 
+    /// <summary>The reference's markers in scan order, a cell's exits by side (the board's order; the reference lists them as they were opened).</summary>
     private static List<OpenExit> Markers(FieldCell[,] reference) =>
-        ReferenceRules.ListOpenExits(reference).Select(m => new OpenExit(m.X, m.Y, m.Side)).ToList();
+        ReferenceRules.ListOpenExits(reference).Select(m => new OpenExit(m.X, m.Y, m.Side)).OrderBy(e => e.X).ThenBy(e => e.Y).ThenBy(e => e.Side).ToList();
 
     private static (int X, int Y) RimCell(Random rng)
     {

@@ -1,3 +1,4 @@
+using Pathlink.Engine;
 using Pathlink.Rules;
 
 namespace Pathlink.Tests.Rules;
@@ -18,26 +19,26 @@ public sealed class PlatformToolsTests : IDisposable
     public void FileHoldsEveryByteXorTheKeyAndReadsBack(byte[] plain, byte[] onDisk)
     {
         var data = (byte[])plain.Clone();
-        PlatformTools.Encrypt2File(FilePath, data, Key);
+        SafeFile.Write(FilePath, PlatformTools.Encrypt(data, Key));
         Assert.Equal(onDisk, data); // the caller's array now holds the ciphered bytes
         Assert.Equal(onDisk, File.ReadAllBytes(FilePath));
-        Assert.Equal(plain, PlatformTools.DecryptFile(FilePath, Key));
+        Assert.Equal(plain, PlatformTools.Decrypt(SafeFile.Read(FilePath, 1 << 20).data!, Key));
     }
 
     [Fact]
     public void ShorterDataReplacesALongerFileCompletely()
     {
-        PlatformTools.Encrypt2File(FilePath, new byte[1000], Key);
-        PlatformTools.Encrypt2File(FilePath, [1, 2, 3], Key);
+        SafeFile.Write(FilePath, PlatformTools.Encrypt(new byte[1000], Key));
+        SafeFile.Write(FilePath, PlatformTools.Encrypt([1, 2, 3], Key));
         Assert.Equal(3, new FileInfo(FilePath).Length);
-        Assert.Equal([1, 2, 3], PlatformTools.DecryptFile(FilePath, Key));
+        Assert.Equal([1, 2, 3], PlatformTools.Decrypt(File.ReadAllBytes(FilePath), Key));
         Assert.Equal([Path.GetFileName(FilePath)], Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 
     [Fact]
     public void MissingFileGivesNothingAndCreatesNothing()
     {
-        Assert.Null(PlatformTools.DecryptFile(FilePath, Key));
+        Assert.Equal(ReadStatus.Missing, SafeFile.Read(FilePath, 1 << 20).status);
         Assert.False(File.Exists(FilePath));
     }
 
@@ -45,7 +46,7 @@ public sealed class PlatformToolsTests : IDisposable
     public void NoDataFailsBeforeTouchingTheFile()
     {
         File.WriteAllBytes(FilePath, [9, 9]);
-        Assert.Throws<ArgumentNullException>(() => PlatformTools.Encrypt2File(FilePath, null!, Key));
+        Assert.Throws<ArgumentNullException>(() => SafeFile.Write(FilePath, PlatformTools.Encrypt(null!, Key)));
         Assert.Equal([9, 9], File.ReadAllBytes(FilePath));
     }
 }

@@ -223,12 +223,12 @@ public sealed class SaveFileTests : IDisposable
     public void SavedGameLoadsBackWithEveryValue()
     {
         var saved = PlayedSave(11, 3, 20);
-        SaveFile.Save(SavePath, saved, 0x5A);
+        SaveSlot.Save(SavePath, saved, 0x5A);
 
         var plain = Encoding.ASCII.GetBytes(SaveFile.ToJson(saved));
         Assert.Equal(plain.Select(b => (byte)(b ^ 0x5A)), File.ReadAllBytes(SavePath));
 
-        var loaded = SaveFile.Load(SavePath, 0x5A);
+        var loaded = SaveSlot.Load(SavePath, 0x5A);
         Assert.True(loaded.Ok, loaded.Message);
         var data = loaded.Data!;
         Assert.Equal(saved.GameDesk, data.GameDesk);
@@ -371,7 +371,7 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void MissingFile()
     {
-        var result = SaveFile.Load(SavePath, 0x5A);
+        var result = SaveSlot.Load(SavePath, 0x5A);
         Assert.Equal(SaveLoadError.NoFile, result.Error);
         Assert.False(File.Exists(SavePath));
     }
@@ -382,11 +382,11 @@ public sealed class SaveFileTests : IDisposable
         var noise = new byte[500];
         new Random(9).NextBytes(noise);
         File.WriteAllBytes(SavePath, noise);
-        Assert.Equal(SaveLoadError.NotJson, SaveFile.Load(SavePath, 0x5A).Error);
+        Assert.Equal(SaveLoadError.NotJson, SaveSlot.Load(SavePath, 0x5A).Error);
 
-        SaveFile.Save(SavePath, SaveFile.Parse(Record()).Data!, 0x5A);
-        Assert.Equal(SaveLoadError.NotJson, SaveFile.Load(SavePath, 0x33).Error);
-        Assert.True(SaveFile.Load(SavePath, 0x5A).Ok);
+        SaveSlot.Save(SavePath, SaveFile.Parse(Record()).Data!, 0x5A);
+        Assert.Equal(SaveLoadError.NotJson, SaveSlot.Load(SavePath, 0x33).Error);
+        Assert.True(SaveSlot.Load(SavePath, 0x5A).Ok);
     }
 
     [Fact]
@@ -394,19 +394,19 @@ public sealed class SaveFileTests : IDisposable
     {
         using (var stream = File.Create(SavePath))
             stream.SetLength(SaveFile.MaxFileBytes + 1);
-        Assert.Equal(SaveLoadError.Unreadable, SaveFile.Load(SavePath, 0x5A).Error);
+        Assert.Equal(SaveLoadError.TooLarge, SaveSlot.Load(SavePath, 0x5A).Error);
     }
 
     [Fact]
     public void FailedSaveKeepsThePreviousFile()
     {
         var data = SaveFile.Parse(Record()).Data!;
-        SaveFile.Save(SavePath, data, 0x5A);
-        var before = File.ReadAllBytes(SavePath);
-        // The temporary file beside the save cannot be created: the write fails before the rename.
-        Directory.CreateDirectory(SavePath + ".tmp");
-        data.TopCardNum = 50;
-        Assert.ThrowsAny<Exception>(() => SaveFile.Save(SavePath, data, 0x5A));
-        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        // A folder stands where the save goes: the new save is written beside it, and the rename
+        // over the folder fails. What was there stays as it was, and no temporary file is left.
+        Directory.CreateDirectory(SavePath);
+        File.WriteAllText(Path.Combine(SavePath, "inside"), "kept");
+        Assert.ThrowsAny<IOException>(() => SaveSlot.Save(SavePath, data, 0x5A));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(SavePath, "inside")));
+        Assert.Equal([Const.SaveFileName], Directory.EnumerateFileSystemEntries(folder).Select(Path.GetFileName));
     }
 }

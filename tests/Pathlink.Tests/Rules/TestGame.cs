@@ -4,38 +4,32 @@ using Pathlink.Rules;
 namespace Pathlink.Tests.Rules;
 
 /// <summary>
-/// A whole game on the rules model, written plainly for the tests: the deck, hands and counters
-/// move as the game's refill checker moves them (one draw into the emptied slot, then the turn
-/// passes; a hand that finds an empty slot once the deck has run out draws nothing, keeps the turn
-/// and still counts the draw), and the verdict judges the active hand at the start of each turn.
+/// A whole game of the rules model for the tests: a <see cref="Game"/>, dealt, with helpers that
+/// list the legal moves and play games to their end randomly or tidily.
 /// </summary>
 internal sealed class TestGame
 {
-    public readonly BoardState Board = new();
-    public readonly int[] Deck;
-    public readonly int[,] Hands;
-    public readonly List<HistoryCard> History = new();
-    public int Top;
-    public int Active;
+    public readonly Pathlink.Rules.Game Game;
+
+    public BoardState Board => Game.Board;
+    public int[] Deck => Game.Deck;
+    public int[,] Hands => Game.Hands;
+    public List<HistoryCard> History => Game.History;
+    public int Top => Game.TopCardNum;
+    public int Active => Game.ActiveHand;
 
     public readonly record struct Move(int Slot, int X, int Y, int State);
 
     /// <summary>Lays the start card and deals the opening hands, one card per turn, until the active hand is full.</summary>
     public TestGame(int[] deck, int handsCount)
     {
-        Deck = [.. deck];
-        Hands = new int[handsCount, 3];
-        for (var h = 0; h < handsCount; h++)
-            for (var j = 0; j < 3; j++)
-                Hands[h, j] = -1;
-        Board.LayCard(Pathlink.Rules.Board.StartCardId, Pathlink.Rules.Board.StartState, Pathlink.Rules.Board.StartX, Pathlink.Rules.Board.StartY);
-        History.Add(new HistoryCard(Pathlink.Rules.Board.StartCardId, Pathlink.Rules.Board.StartState, Pathlink.Rules.Board.StartX, Pathlink.Rules.Board.StartY));
-        Refill();
+        Game = Pathlink.Rules.Game.New(deck, handsCount);
+        Game.Deal();
     }
 
     public int HandsCount => Hands.GetLength(0);
 
-    public GameVerdict Verdict() => Board.Judge(Board.CountOpenExits(), Hands, Active, Top);
+    public GameVerdict Verdict() => Game.Judge();
 
     /// <summary>Every legal move of the active hand: slot, then anchor in map order, then state.</summary>
     public List<Move> LegalMoves()
@@ -54,18 +48,7 @@ internal sealed class TestGame
     }
 
     /// <summary>Lays the card of a slot of the active hand, refills the slot and passes the turn. Throws on an illegal move.</summary>
-    public void Play(int slot, int x, int y, int state)
-    {
-        var id = Hands[Active, slot];
-        if (!Board.Fits(id, state, x, y))
-            throw new InvalidOperationException($"card {id} in state {state} does not fit on ({x}, {y})");
-        Board.LayCard(id, state, x, y);
-        History.Add(new HistoryCard(id, state, x, y));
-        Hands[Active, slot] = -1;
-        Draw(slot);
-        Active = (Active + 1) % HandsCount;
-        Refill();
-    }
+    public void Play(int slot, int x, int y, int state) => Game.Lay(new Pathlink.Rules.Move(slot, x, y, state));
 
     public SaveData ToSave() => new(HandsCount, Top, Active, Deck, Hands, [.. History]);
 
@@ -119,35 +102,5 @@ internal sealed class TestGame
         var second = Const.SecondCardCell[m.State];
         var closed = Board.Field[m.X, m.Y].Exits.Count + Board.Field[m.X + (int)second.X, m.Y + (int)second.Y].Exits.Count;
         return exits + Const.CardType[Hands[Active, m.Slot]].Exits.Count - 2 * closed;
-    }
-
-    private void Draw(int slot)
-    {
-        if (Top < Deck.Length)
-            Hands[Active, slot] = Deck[Top];
-        Top++;
-    }
-
-    /// <summary>The checker at the start of a turn: while the deck lasts, a hand with an empty slot draws and passes on.</summary>
-    private void Refill()
-    {
-        while (EmptySlot() is var slot and >= 0)
-        {
-            if (Top >= Deck.Length)
-            {
-                Top++;
-                return;
-            }
-            Draw(slot);
-            Active = (Active + 1) % HandsCount;
-        }
-    }
-
-    private int EmptySlot()
-    {
-        for (var j = 0; j < 3; j++)
-            if (Hands[Active, j] == -1)
-                return j;
-        return -1;
     }
 }

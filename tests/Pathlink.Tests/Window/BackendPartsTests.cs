@@ -46,7 +46,7 @@ public sealed class BackendPartsTests
     {
         var absent = missing.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
         var tried = new List<string>();
-        var result = SystemLibraries.Check(file => { tried.Add(file); return !absent.Contains(file); });
+        var result = SystemLibraries.Check(file => { tried.Add(file); return !absent.Contains(file); }, HostSystem.Linux);
         if (error == null) Assert.Null(result.Error);
         else
         {
@@ -57,6 +57,20 @@ public sealed class BackendPartsTests
         Assert.Equal(expected.Length, result.Warnings.Count);
         for (int i = 0; i < expected.Length; i++) Assert.Contains(expected[i], result.Warnings[i]);
         Assert.Contains("libX11.so.6", tried);
+    }
+
+    [Theory]
+    [InlineData(HostSystem.Windows, "opengl32.dll")]
+    [InlineData(HostSystem.MacOS, "/System/Library/Frameworks/OpenGL.framework/OpenGL")]
+    public void WindowsAndMacOSNeedOnlyTheirOwnOpenGL(HostSystem system, string openGl)
+    {
+        var tried = new List<string>();
+        Assert.Null(SystemLibraries.Check(file => { tried.Add(file); return true; }, system).Error);
+        Assert.Equal([openGl], tried);
+        var missing = SystemLibraries.Check(_ => false, system);
+        Assert.Contains($"{Path.GetFileName(openGl)} (OpenGL) is missing", missing.Error);
+        Assert.DoesNotContain("apt", missing.Error);
+        Assert.Empty(missing.Warnings);
     }
 
     [WindowFact]
@@ -160,22 +174,44 @@ public sealed class BackendPartsTests
     }
 
     [Fact]
-    public void FontCandidatesPutFontconfigFirstAndSkipUnreadableFiles()
+    public void FontCandidatesPutTheProgramsOwnFontFirstAndSkipUnreadableFiles()
     {
         var dir = Directory.CreateTempSubdirectory("pathlink-fonts-").FullName;
         try
         {
             var ttf = Path.Combine(dir, "Face.ttf");
             var ttc = Path.Combine(dir, "Faces.ttc");
+            var own = Path.Combine(dir, "Own.ttf");
+            var gone = Path.Combine(dir, "gone.ttf");
             File.WriteAllBytes(ttf, [0]);
             File.WriteAllBytes(ttc, [0]);
+            File.WriteAllBytes(own, [0]);
+            int asked = 0;
+            string? Fontconfig(string? answer) { asked++; return answer; }
 
-            Assert.Equal(ttf, FontLocator.Candidates(() => ttf + "\n")[0]);
-            Assert.DoesNotContain(ttc, FontLocator.Candidates(() => ttc));
-            Assert.DoesNotContain(Path.Combine(dir, "gone.ttf"), FontLocator.Candidates(() => Path.Combine(dir, "gone.ttf")));
-            Assert.All(FontLocator.Candidates(() => null), p => Assert.True(File.Exists(p)));
+            // The program's font first; fontconfig is then not asked at all.
+            Assert.Equal(own, FontLocator.Candidates(() => Fontconfig(ttf), own, HostSystem.Linux)[0]);
+            Assert.Equal(0, asked);
+            // Without it, on Linux, fontconfig's answer comes first; a collection or a missing file is left out.
+            Assert.Equal(ttf, FontLocator.Candidates(() => Fontconfig(ttf + "\n"), gone, HostSystem.Linux)[0]);
+            Assert.DoesNotContain(ttc, FontLocator.Candidates(() => ttc, gone, HostSystem.Linux));
+            Assert.DoesNotContain(gone, FontLocator.Candidates(() => gone, gone, HostSystem.Linux));
+            Assert.All(FontLocator.Candidates(() => null, gone, HostSystem.Linux), p => Assert.True(File.Exists(p)));
+            // Windows and macOS have no fontconfig to ask.
+            asked = 0;
+            FontLocator.Candidates(() => Fontconfig(ttf), gone, HostSystem.Windows);
+            FontLocator.Candidates(() => Fontconfig(ttf), gone, HostSystem.MacOS);
+            Assert.Equal(0, asked);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void TheProgramsOwnFontAndItsLicenceAreBesideIt()
+    {
+        Assert.True(FontLocator.IsUsable(FontLocator.BundledPath), FontLocator.BundledPath);
+        Assert.Equal(FontLocator.BundledPath, FontLocator.Candidates(() => throw new InvalidOperationException("fontconfig asked"))[0]);
+        Assert.Contains("Bitstream", File.ReadAllText(Path.Combine(Path.GetDirectoryName(FontLocator.BundledPath)!, "DejaVuSans-LICENSE.txt")));
     }
 
     [Fact]
@@ -204,4 +240,60 @@ public sealed class BackendPartsTests
                 $"face at {centre} points inwards");
         }
     }
+}
+
+/// <summary>Where the input hooks of each system find what they need, read from the real libraries
+/// the program ships (all of them come with the build, whatever system it runs on).</summary>
+public sealed class InputHookTablesTests
+{
+    private static string Native(string rid, string file) => Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", file);
+
+    [Theory]
+    [InlineData("osx-x64")]
+    [InlineData("osx-arm64")]
+    public void TheMacOSLibraryKeepsTheGlfwFunctionsInItsSymbolTable(string rid)
+    {
+        var path = Native(rid, "libraylib.dylib");
+        string[] wanted = ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "NoSuchFunction"];
+        var symbols = MachOSymbols.Read(path, wanted);
+        Assert.Equal(wanted[..4].Order(), symbols.Keys.Order());
+        // Distinct functions at distinct places inside the file's code.
+        Assert.Equal(4, symbols.Values.Distinct().Count());
+        Assert.All(symbols.Values, v => Assert.InRange(v, 1UL, (ulong)new FileInfo(path).Length));
+    }
+
+    [Fact]
+    public void AFileThatIsNoMachOLibraryGivesNoSymbols()
+    {
+        Assert.Empty(MachOSymbols.Read(Native("linux-x64", "libraylib.so"), ["InitWindow"]));
+        Assert.Empty(MachOSymbols.Read(Native("win-x64", "raylib.dll"), ["InitWindow"]));
+    }
+
+    [Fact]
+    public void EveryEngineKeyHasAWindowsScanCode()
+    {
+        var reached = Enumerable.Range(0, 0x200).Select(GlfwEvents.WindowsMessages.KeyOfScanCode).ToHashSet();
+        var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !reached.Contains(k)).ToList();
+        Assert.True(missing.Count == 0, string.Join(", ", missing));
+    }
+
+    [Theory]
+    // The row of digits, letters where a US keyboard has them, the keys that differ only by the extended bit.
+    [InlineData(0x002, Key.Digit1)]
+    [InlineData(0x00B, Key.Digit0)]
+    [InlineData(0x010, Key.Q)]
+    [InlineData(0x013, Key.R)]
+    [InlineData(0x01C, Key.Enter)]
+    [InlineData(0x11C, Key.Enter)]
+    [InlineData(0x04B, Key.Digit4)]
+    [InlineData(0x14B, Key.Left)]
+    [InlineData(0x01D, Key.LeftControl)]
+    [InlineData(0x11D, Key.RightControl)]
+    [InlineData(0x057, Key.F11)]
+    [InlineData(0x001, Key.Escape)]
+    [InlineData(0x00F, Key.Tab)]
+    [InlineData(0x039, Key.Space)]
+    [InlineData(0x05B, Key.None)]
+    public void WindowsScanCodesMeanTheKeysGlfwNamesThem(int scanCode, Key expected) =>
+        Assert.Equal(expected, GlfwEvents.WindowsMessages.KeyOfScanCode(scanCode));
 }

@@ -15,6 +15,7 @@ public sealed class CommandLineTests
     [InlineData("--bogus", new[] { "--bogus" })]
     [InlineData("--size", new[] { "--size", "800" })]
     [InlineData("--size", new[] { "--size", "100x100" })]
+    [InlineData("at least 800x450", new[] { "--size", "640x480" })]
     [InlineData("--size", new[] { "--size", "1280x-720" })]
     [InlineData("--frames", new[] { "--frames", "0" })]
     [InlineData("--frames", new[] { "--frames", "-3" })]
@@ -27,6 +28,7 @@ public sealed class CommandLineTests
     [InlineData("--data-dir", new[] { "--data-dir", "  " })]
     [InlineData("--screenshot", new[] { "--screenshot", "" })]
     [InlineData("--gallery", new[] { "--gallery", " " })]
+    [InlineData("--icons", new[] { "--icons", "" })]
     public void MistakesAreExplainedWithExitCodeTwo(string mentioned, string[] args)
     {
         var (outcome, _, error) = Parse(args);
@@ -34,6 +36,21 @@ public sealed class CommandLineTests
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains(mentioned, error);
         Assert.Contains("--help", error);
+    }
+
+    /// <summary>--version prints the version kept in Directory.Build.props, and only that: the
+    /// packages are named after the same number.</summary>
+    [Fact]
+    public void TheVersionPrintedIsTheOneTheBuildKeeps()
+    {
+        var (outcome, output, error) = Parse("--version");
+        Assert.Equal((0, ""), (outcome.ExitCode, error));
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Pathlink.slnx"))) root = root.Parent!;
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(root.FullName, "Directory.Build.props"));
+        var kept = props.Descendants("Version").Single().Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+$", kept);
+        Assert.Equal(kept, output.Trim());
     }
 
     [Fact]
@@ -75,8 +92,13 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("1280x720", 1280, 720)]
     [InlineData("1920X1080", 1920, 1080)]
-    [InlineData("320x240", 320, 240)]
-    [InlineData("319x240", 0, 0)]
+    // The smallest window the interface can be read in, and nothing smaller.
+    [InlineData("800x450", 800, 450)]
+    [InlineData("800x1200", 800, 1200)]
+    [InlineData("799x450", 0, 0)]
+    [InlineData("800x449", 0, 0)]
+    [InlineData("400x300", 0, 0)]
+    [InlineData("320x240", 0, 0)]
     [InlineData("1280x", 0, 0)]
     [InlineData("x720", 0, 0)]
     [InlineData("1280x720x3", 0, 0)]

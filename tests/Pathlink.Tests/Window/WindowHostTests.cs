@@ -50,6 +50,8 @@ public sealed class WindowHostTests
 
     [Theory]
     [InlineData(1024, 600, 1024, 600)]
+    [InlineData(800, 450, 800, 450)]
+    [InlineData(640, 480, 1280, 720)]
     [InlineData(100, 600, 1280, 720)]
     [InlineData(1024, 0, 1280, 720)]
     [InlineData(99999, 600, 1280, 720)]

@@ -194,6 +194,32 @@ public sealed class WindowSizeTests : IDisposable
         Assert.True(afterFrame);
     }
 
+    /// <summary>A window fact that also needs xprop (x11-utils) to read what the window tells the window manager.</summary>
+    public sealed class XpropFactAttribute : FactAttribute
+    {
+        public XpropFactAttribute()
+        {
+            if (!RaylibPlatform.HasDisplay()) Skip = "no display: run the suite under xvfb-run to include the window tests";
+            else if (!File.Exists("/usr/bin/xprop")) Skip = "xprop (x11-utils) is not installed";
+        }
+    }
+
+    [XpropFact]
+    public void TheWindowManagerIsToldTheSmallestSizeTheInterfaceCanBeReadIn()
+    {
+        // A window manager makes the window no smaller than its size hints allow.
+        var opened = WindowSession.Shared.Run(platform => (platform.Width, platform.Height));
+        Assert.NotEqual((0, 0), opened);
+        var info = new System.Diagnostics.ProcessStartInfo("/usr/bin/xprop", ["-name", "Pathlink tests", "WM_NORMAL_HINTS"])
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        using var xprop = System.Diagnostics.Process.Start(info)!;
+        var hints = xprop.StandardOutput.ReadToEnd();
+        Assert.True(xprop.WaitForExit(5000));
+        Assert.Contains($"minimum size: {UiLayout.MinimumWindowWidth} by {UiLayout.MinimumWindowHeight}", hints);
+    }
+
     /// <summary>Puts the shared window back as the other tests expect it: windowed at 1280x720.</summary>
     internal static void RestoreWindow(RaylibPlatform platform)
     {

@@ -83,7 +83,7 @@ public sealed partial class AutoplayTests : IDisposable
         Assert.Equal("", output);
 
         // Read by the rules model alone.
-        var loaded = SaveFile.Load(Path.Combine(_dir, Const.SaveFileName));
+        var loaded = SaveSlot.Load(Path.Combine(_dir, Const.SaveFileName));
         Assert.True(loaded.Ok, loaded.Message);
         var save = loaded.Data!;
         Assert.Equal(Const.Desk.Order(), save.GameDesk.Order());

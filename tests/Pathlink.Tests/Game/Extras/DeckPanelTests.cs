@@ -88,6 +88,8 @@ public sealed class DeckPanelTests : IDisposable
         }
         Assert.Equal("Cards left: 44", GameObject.Find("Total")!.GetComponent<Text>()!.text);
         Assert.Equal("Cards in the deck", GameObject.Find("Title")!.GetComponent<Text>()!.text);
+        // The figures are explained.
+        Assert.Equal("Under each card: left in the deck / copies in a full deck", GameObject.Find("Legend")!.GetComponent<Text>()!.text);
         // Every face is drawn, the faded ones too.
         Assert.Equal(31, _host.LastFrame!.ui.Count(c => c.kind == UiCommandKind.Image && c.texture?.name.StartsWith("Skin3/Icons/") == true));
     }

@@ -53,10 +53,10 @@ public sealed class StatisticsPageTests : IDisposable
     public void TheTableShowsAllGamesAndEachNumberOfHands()
     {
         // Rows: played, won, win rate, streak, best streak, best score, total score, average laid.
-        Assert.Equal(["4", "3", "75%", "2", "2", "12", "23", "49.5"], Enumerable.Range(0, 8).Select(r => Cell(r, 0)));
-        Assert.Equal(["3", "2", "67%", "1", "1", "12", "19", "47.3"], Enumerable.Range(0, 8).Select(r => Cell(r, 1)));
-        Assert.Equal(["1", "1", "100%"], Enumerable.Range(0, 3).Select(r => Cell(r, 2)));
-        Assert.Equal(["0", "0", "—", "0", "0", "0", "0", "—"], Enumerable.Range(0, 8).Select(r => Cell(r, 4)));
+        Assert.Equal(["4", "3", "3", "75%", "2", "2", "12", "23", "49.5"], Enumerable.Range(0, 9).Select(r => Cell(r, 0)));
+        Assert.Equal(["3", "2", "2", "67%", "1", "1", "12", "19", "47.3"], Enumerable.Range(0, 9).Select(r => Cell(r, 1)));
+        Assert.Equal(["1", "1", "1", "100%"], Enumerable.Range(0, 4).Select(r => Cell(r, 2)));
+        Assert.Equal(["0", "0", "0", "—", "0", "0", "0", "0", "—"], Enumerable.Range(0, 9).Select(r => Cell(r, 4)));
         Assert.Equal("Daily deals won: 1 / 1", _page!.dailyLine!.text);
         Assert.Equal("Games played", GameObject.Find("Row0")!.GetComponent<Text>()!.text);
     }
@@ -67,7 +67,7 @@ public sealed class StatisticsPageTests : IDisposable
         PlayerPrefs.SetString(LocalizationManager.LanguageKey, "de-DE");
         LocalizationManager.instance!.Init();
         _host.RunFrames(1);
-        Assert.Equal("49,5", Cell(7, 0));
+        Assert.Equal("49,5", Cell(8, 0));
         Assert.Equal("Gespielte Spiele", GameObject.Find("Row0")!.GetComponent<Text>()!.text);
     }
 

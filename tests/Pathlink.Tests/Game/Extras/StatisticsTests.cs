@@ -41,6 +41,24 @@ public sealed class StatisticsTests : IDisposable
     }
 
     [Fact]
+    public void WinsWithHelpAreCountedApartAndOlderFilesWithoutThatCountLoad()
+    {
+        Statistics.RecordGame(1, true, 10, 50, helped: true);
+        Statistics.RecordGame(1, true, 6, 52);
+        Statistics.RecordGame(2, false, 0, 30, helped: true);
+        var all = Statistics.Load().all;
+        Assert.Equal((3, 2, 1, 1), (all.played, all.won, all.wonHelped, all.wonUnhelped));
+        Assert.Equal(1, Statistics.Load().ForHands(1).wonHelped);
+
+        // A file written before the count existed: no victory with help.
+        var text = File.ReadAllText(Statistics.path).Replace("\"wonHelped\"", "\"formerly\"", StringComparison.Ordinal);
+        File.WriteAllText(Statistics.path, text);
+        all = Statistics.Load().all;
+        Assert.Equal((2, 0, 2), (all.won, all.wonHelped, all.wonUnhelped));
+        Assert.False(File.Exists(Statistics.path + ".bad"));
+    }
+
+    [Fact]
     public void ADefeatScoresNothingAndDailyDealsKeepTheirFirstResult()
     {
         var day = new DateOnly(2026, 12, 23);

@@ -114,7 +114,7 @@ public sealed class EndAndResumeTests : IDisposable
         Assert.True(_f.Gm.endGame!.newRecord!.gameObject.activeSelf);
 
         // Closed at its victory panel and continued: the panel comes back with the same score, counted already.
-        SaveFile.Save(_f.SavePath, SaveFile.Parse(WonSave).Data!);
+        SaveSlot.Save(_f.SavePath, SaveFile.Parse(WonSave).Data!);
         _f.Start(resume: true);
         _f.Host.RunFrames(3);
         var panel = _f.Gm.endGame!;
@@ -124,13 +124,15 @@ public sealed class EndAndResumeTests : IDisposable
         Assert.Equal(57, PlayerPrefs.GetInt(UIEndGame.TotalScoreKey));
         Assert.Equal(17, PlayerPrefs.GetInt(UIEndGame.BestScoreKey));
         Assert.Contains("57", panel.totals!.text);
-        Assert.EndsWith(": 17", panel.totals.text);
+        Assert.Equal("17", panel.winFigures[2]!.text);
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void LeavingAFinishedGameFadesDeletesTheSaveAndReturnsToTheMenu(bool byKeyboard)
+    [InlineData("click")]
+    [InlineData("M")]
+    [InlineData("Escape")]
+    [InlineData("MainMenu")]
+    public void LeavingAFinishedGameFadesAtOnceDeletesTheSaveAndReturnsToTheMenu(string how)
     {
         _f.Start();
         _f.UntilTurnStarts();
@@ -139,12 +141,85 @@ public sealed class EndAndResumeTests : IDisposable
         _f.Gm.CheckGameState();
         _f.Host.RunFrames(2);
 
-        if (byKeyboard) _f.Press(Key.Enter);
-        else _f.Click("FailedPanel");
+        switch (how)
+        {
+            case "click": _f.Click("FailedPanel"); break;
+            case "MainMenu": _f.Host.Click(GameSceneFixture.Find("FailedPanel").transform.Find("Card")!.Find("MainMenu")!.GetComponent<Button>()!); _f.Host.RunFrames(1); break;
+            default: _f.Press(Enum.Parse<Key>(how)); break;
+        }
+        // The answer shows at once: the fade is already on its way.
         Assert.True(GameSceneFixture.Find("Fade").activeSelf);
-        Assert.True(File.Exists(_f.SavePath));
-        Assert.True(_f.Host.RunUntil(() => SceneManager.activeScene.name == BootScenes.MainMenu, 400));
+        Assert.True(GameSceneFixture.Find("Fade").GetComponent<Image>()!.color.a > 0);
+        Assert.Equal(GameMaster.MainMenuScene, _f.Gm.endGame!.leavingTo);
+        Assert.True(_f.Host.RunUntil(() => SceneManager.activeScene.name == BootScenes.MainMenu, (int)(UIEndGame.FadeSeconds * 60) + 20));
         Assert.False(File.Exists(_f.SavePath));
+    }
+
+    [Theory]
+    [InlineData(Key.N)]
+    [InlineData(Key.Enter)]
+    public void NewGameFromTheEndPanelDealsAFreshGame(Key key)
+    {
+        _f.Start();
+        _f.UntilTurnStarts();
+        var deck = (int[])_f.Gm.GameDesk.Clone();
+        Arrange(Ending.NoCards);
+        _f.Gm.CheckGameState();
+        _f.Host.RunFrames(2);
+        Assert.Equal("NewGame", EventSystem.current.currentSelectedGameObject?.name);
+
+        _f.Press(key);
+        Assert.Equal(Pathlink.GameScene.Name, _f.Gm.endGame!.leavingTo);
+        Assert.True(_f.Host.RunUntil(() => GameMaster.gm is { isOver: false, game.AwaitingMove: true } gm && gm.history.Count == 1 && !gm.GameDesk.SequenceEqual(deck), 200));
+        Assert.False(_f.Gm.resumed);
+    }
+
+    [Fact]
+    public void ADefeatShowsWhatLostItAndShowBoardHidesThePanelToLook()
+    {
+        _f.Start();
+        _f.UntilTurnStarts();
+        Arrange(Ending.BlockedExit);
+        _f.Gm.CheckGameState();
+        _f.Host.RunFrames(2);
+
+        var panel = _f.Gm.endGame!;
+        Assert.Equal(new Vector2Int(100, 101), _f.Gm.lossCell);
+        Assert.NotNull(GameObject.Find("LossCell"));
+        // The board is seen first; the panel fades in after the look.
+        Assert.Equal(0f, panel.group!.alpha);
+        _f.Host.RunFrames((int)(UIEndGame.LossLookSeconds * 60) + 5);
+        Assert.Equal(1f, panel.group.alpha);
+        // No card was laid besides the start card; no win, so no streak.
+        Assert.Equal(["0", "0", "0"], panel.failedFigures.Select(f => f!.text));
+
+        _f.Press(Key.B);
+        Assert.True(panel.boardShown);
+        Assert.False(GameSceneFixture.Find("FailedPanel").transform.Find("Card")!.gameObject.activeSelf);
+        Assert.True(GameSceneFixture.Find("ShowPanel").activeSelf);
+        // Looking, a click on the board does not leave.
+        _f.Click("FailedPanel");
+        Assert.Null(panel.leavingTo);
+        _f.Click("ShowPanel");
+        Assert.False(panel.boardShown);
+        Assert.True(GameSceneFixture.Find("FailedPanel").transform.Find("Card")!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void AHandWhoseCardsFitNowhereIsMarked()
+    {
+        _f.Start();
+        _f.UntilTurnStarts();
+        Arrange(Ending.NoMoves);
+        _f.Gm.CheckGameState();
+        _f.Host.RunFrames(2);
+
+        Assert.Equal(GameVerdict.NoMoves, _f.Gm.lostBy);
+        for (var s = 0; s < 3; s++)
+        {
+            var plate = GameSceneFixture.Find("Slot0" + s).GetComponent<UICard>()!.plate!;
+            Assert.True(plate.outlineWidth > 0, $"slot {s} is not marked");
+        }
     }
 
     [Fact]
@@ -186,11 +261,13 @@ public sealed class EndAndResumeTests : IDisposable
         _f.UntilTurnStarts();
 
         Assert.False(_f.Gm.resumed);
-        Assert.Equal("The saved game could not be loaded; a new game was started.", ToastMessage.current);
+        // The damaged file is kept aside before the new game saves, and the message says where.
+        Assert.Equal("The saved game could not be loaded; a new game was started. The damaged file was kept: " + _f.SavePath + ".bad",
+            ToastMessage.current);
+        Assert.Equal("this is no saved game", File.ReadAllText(_f.SavePath + ".bad"));
         Assert.Single(_f.Gm.history);
         Assert.Equal(3, _f.Gm.topCardNum);
-        // The new game's first save replaces the damaged file.
-        Assert.True(SaveFile.Load(_f.SavePath).Ok);
+        Assert.True(SaveSlot.Load(_f.SavePath).Ok);
     }
 
     [Theory]

@@ -32,14 +32,16 @@ public sealed class GameSceneFixture : IDisposable
         GameOptions.Seed = seed;
         GameOptions.Hands = hands;
         Const.SaveExists = resume;
+        // A scene loaded again replaces the controller: wait for the new one, not the one going.
+        var before = GameMaster.gm;
         SceneManager.LoadScene(Pathlink.GameScene.Name);
-        Assert.True(Host.RunUntil(() => GameMaster.gm != null && GameObject.IsAlive(GameMaster.gm), 10));
+        Assert.True(Host.RunUntil(() => GameMaster.gm != null && GameMaster.gm != before && GameObject.IsAlive(GameMaster.gm), 10));
     }
 
     /// <summary>Runs until the opening deal (or the refill) is done: the checker waits and the active hand is full and saved.</summary>
     public void UntilTurnStarts(int maxFrames = 400) =>
         Assert.True(Host.RunUntil(() => Checker.State == CheckerState.Waiting && Gm.emptySlotInActiveHand() == -1 && Time.timeScale == 1
-            && Pathlink.Rules.SaveFile.Load(SavePath).Data is { } saved && saved.TopCardNum == Gm.topCardNum && saved.ActiveHand == Gm.activeHand, maxFrames));
+            && SaveSlot.Load(SavePath).Data is { } saved && saved.TopCardNum == Gm.topCardNum && saved.ActiveHand == Gm.activeHand, maxFrames));
 
     /// <summary>Runs until no card flight is in the air (the slots are redrawn when one lands).</summary>
     public void UntilFlightsLand() =>
@@ -58,6 +60,20 @@ public sealed class GameSceneFixture : IDisposable
     {
         Host.Tap(CentreOf(Find("Slot" + hand + slot)));
         Host.RunFrames(2);
+    }
+
+    /// <summary>Chooses the first card of the active hand that fits somewhere, lays it at its first place, and waits for the next turn.</summary>
+    public void LayFirstFit()
+    {
+        for (var slot = 0; slot < 3 && Ghost.ghost == null; slot++)
+        {
+            Press(Key.Digit1 + slot);
+            Host.RunFrames(2);
+        }
+        Assert.NotNull(Ghost.ghost);
+        Press(Key.Enter);
+        UntilTurnStarts();
+        UntilFlightsLand();
     }
 
     public void Click(string name)

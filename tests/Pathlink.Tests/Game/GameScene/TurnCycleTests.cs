@@ -33,7 +33,7 @@ public sealed class TurnCycleTests : IDisposable
         for (var h = 0; h < hands; h++)
             for (var s = 0; s < 3; s++)
                 Assert.Equal(deck[s * hands + h], _f.Gm.Hands[h, s]);
-        var saved = SaveFile.Load(_f.SavePath);
+        var saved = SaveSlot.Load(_f.SavePath);
         Assert.True(saved.Ok, saved.Message);
         Assert.Equal(hands * 3, saved.Data!.TopCardNum);
         Assert.Equal(0, saved.Data.ActiveHand);
@@ -224,7 +224,7 @@ public sealed class TurnCycleTests : IDisposable
         var (pos, state) = (_f.Ghost.ghostPos, _f.Ghost.ghostState);
         var id = _f.Gm.Hands[0, 2];
         _f.Click("LayCard");
-        Assert.True(_f.Host.RunUntil(() => SaveFile.Load(_f.SavePath).Data?.ActiveHand == 1, 200));
+        Assert.True(_f.Host.RunUntil(() => SaveSlot.Load(_f.SavePath).Data?.ActiveHand == 1, 200));
 
         Assert.Equal(2, _f.Gm.history.Count);
         Assert.Equal((id, state, pos.x, pos.y), (_f.Gm.history[1].Id, _f.Gm.history[1].Rotation, _f.Gm.history[1].PosX, _f.Gm.history[1].PosY));
@@ -232,7 +232,7 @@ public sealed class TurnCycleTests : IDisposable
         Assert.Equal(deck[6], _f.Gm.Hands[0, 2]);
         Assert.Equal(7, _f.Gm.topCardNum);
         Assert.Equal(1, _f.Gm.activeHand);
-        Assert.Equal(1, SaveFile.Load(_f.SavePath).Data!.ActiveHand);
+        Assert.Equal(1, SaveSlot.Load(_f.SavePath).Data!.ActiveHand);
         Assert.False(hint.activeSelf);
         // The card just laid is marked, under both of its cells.
         var mark = GameSceneFixture.Find("LastLaid");
@@ -256,7 +256,7 @@ public sealed class TurnCycleTests : IDisposable
         // The empty draw of the refill and the empty draw of the new turn both count.
         Assert.Equal(_f.Gm.GameDesk.Length + 2, _f.Gm.topCardNum);
         Assert.Equal(-1, _f.Gm.Hands[0, 0]);
-        var text = System.Text.Encoding.ASCII.GetString(Pathlink.Rules.PlatformTools.DecryptFile(_f.SavePath)!);
+        var text = System.Text.Encoding.ASCII.GetString(Pathlink.Rules.PlatformTools.Decrypt(File.ReadAllBytes(_f.SavePath)));
         using var saved = System.Text.Json.JsonDocument.Parse(text);
         Assert.Equal(_f.Gm.topCardNum, saved.RootElement.GetProperty("TopCardNum").GetInt32());
         Assert.Equal(2, saved.RootElement.GetProperty("History").GetArrayLength());

@@ -140,7 +140,7 @@ public sealed class ViewAndOptionsTests : IDisposable
             var code = Program.Run(["--headless", "--scene", "GameScene", "--frames", "120", "--seed", "4", "--hands", "2", "--stats", "--data-dir", folder], output, new StringWriter());
             Assert.Equal(0, code);
             Assert.Matches(@"^frames: 120, mean frame ms: \d+\.\d{3}, p99 frame ms: \d+\.\d{3}$", output.ToString().Trim());
-            var saved = Pathlink.Rules.SaveFile.Load(Path.Combine(folder, GameData.Const.SaveFileName));
+            var saved = SaveSlot.Load(Path.Combine(folder, GameData.Const.SaveFileName));
             Assert.True(saved.Ok, saved.Message);
             Assert.Equal(2, saved.Data!.HandsCount);
         }

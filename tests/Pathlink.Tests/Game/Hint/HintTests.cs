@@ -208,8 +208,7 @@ public sealed class HintTests : IDisposable
         var first = play.Next(gm);
         Assert.Equal((line[0].Slot, line[0].Anchor, line[0].State), first);
         // Laid through the game's own path; the next turn comes from the same line.
-        gm.SetCardOnField(gm.Hands[0, line[0].Slot], line[0].State, line[0].Anchor.x, line[0].Anchor.y);
-        gm.Hands[0, line[0].Slot] = -1;
+        Assert.True(gm.LayCard(line[0].Slot, line[0].State, line[0].Anchor.x, line[0].Anchor.y));
         _f.Checker.State = CheckerState.Switching;
         Assert.True(_f.Host.RunUntil(() => TurnStart.Ready(gm, _f.Checker), 300));
         Assert.Equal((line[1].Slot, line[1].Anchor, line[1].State), play.Next(gm));

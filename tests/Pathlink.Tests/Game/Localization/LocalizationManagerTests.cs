@@ -130,4 +130,74 @@ public sealed class LocalizationManagerTests : IDisposable
         Assert.Equal(Scene.DontDestroyOnLoadScene, first.scene);
         Assert.NotEqual(Scene.DontDestroyOnLoadScene, second.gameObject.scene);
     }
+
+    /// <summary>The shipped German file with its last entries left out, and one replaced.</summary>
+    private static string GermanWithout(int lastEntries, string? replaceKey = null, string? replaceText = null)
+    {
+        var pieces = LanguageResources.Bytes("de-DE") is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes).Split(LanguageFile.Separator).ToList() : throw new InvalidOperationException();
+        pieces = pieces.Where(p => p.Length > 0).SkipLast(lastEntries).ToList();
+        if (replaceKey != null) pieces = pieces.Select(p => p.StartsWith(replaceKey + "=", StringComparison.Ordinal) ? $"{replaceKey}=\"{replaceText}\";" : p).ToList();
+        return string.Join(LanguageFile.Separator, pieces) + LanguageFile.Separator;
+    }
+
+    [Fact]
+    public void TextsTheFileLacksOrThatAreTooLongShowInEnglishWithOneWarningNamingTheFile()
+    {
+        var english = new Dictionary<string, string>();
+        LanguageFile.Parse(System.Text.Encoding.UTF8.GetString(LanguageResources.Bytes("en-US")!), "en-US", english, new Dictionary<string, string>(), new Dictionary<int, string>());
+        var lastKey = english.Keys.Last();
+        var englishLast = english[lastKey];
+        var englishVictory = english["KEY.VICTORY"];
+        Resources.Register("Data/Language/de-DE", () => new TextAsset("de-DE", GermanWithout(1, "KEY.VICTORY", new string('x', LanguageFile.MaxTextLength + 1))));
+
+        var m = Manager(SystemLanguage.German);
+
+        Assert.Equal("de-DE", m.CurrentLanguage);
+        Assert.Equal("Neues Spiel", m.GetString("KEY.NEW_GAME"));
+        Assert.Equal(englishLast, m.GetString(lastKey));
+        Assert.Equal(englishVictory, m.GetString("KEY.VICTORY"));
+        var warnings = Debug.Entries.Where(e => e.level == LogLevel.Warning).Select(e => e.message).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.All(warnings, w => Assert.Contains("Data/Language/de-DE", w));
+        Assert.Contains(warnings, w => w.Contains(lastKey, StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("KEY.VICTORY", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles() => new()
+    {
+        { "not UTF-8", [0x4B, 0x45, 0x59, 0x2E, 0x41, 0x3D, 0xC3, 0x28, 0x28, 0x29, 0x0D, 0x0A] },
+        { "empty", [] },
+        { "line ends changed", System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(LanguageResources.Bytes("de-DE")!).Replace("()\r\n", "()\n", StringComparison.Ordinal)) },
+        { "no separators", System.Text.Encoding.UTF8.GetBytes("just some words, no entries") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedLanguageFileShowsEnglishWithOneWarningNamingTheFile(string what, byte[] file)
+    {
+        Resources.Register("Data/Language/de-DE", () => new TextAsset("de-DE", file));
+
+        var m = Manager(SystemLanguage.German, "de-DE");
+
+        Assert.Equal("en-US", m.CurrentLanguage);
+        Assert.Equal("Victory", m.GetString("KEY.VICTORY"));
+        Assert.Equal("New game", m.GetString("KEY.NEW_GAME"));
+        var warning = Assert.Single(Debug.Entries, e => e.level >= LogLevel.Warning);
+        Assert.Contains("Data/Language/de-DE", warning.message);
+        Assert.Equal("de-DE", PlayerPrefs.GetString("Language"));
+        Assert.NotNull(what);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Italian, null, LogLevel.Info)]
+    [InlineData(SystemLanguage.German, "it-IT", LogLevel.Warning)]
+    public void AMissingLanguageIsSaidOnceAWarningWhenItWasChosen(SystemLanguage device, string? stored, LogLevel level)
+    {
+        var m = Manager(device, stored);
+
+        Assert.Equal("Victory", m.GetString("KEY.VICTORY"));
+        var said = Assert.Single(Debug.Entries, e => e.message.Contains("Data/Language/it-IT", StringComparison.Ordinal));
+        Assert.Equal(level, said.level);
+        Assert.DoesNotContain(Debug.Entries, e => e.level >= LogLevel.Warning && e != said);
+    }
 }

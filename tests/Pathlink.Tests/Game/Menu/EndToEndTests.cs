@@ -8,10 +8,13 @@ namespace Pathlink.Tests.Game.Menu;
 /// The real program in a window of its own virtual display, driven by real X11 pointer and key
 /// events (xdotool), finding its controls through --ui-map: a game is started, a card laid, the
 /// game left and the program quit; started again, the game is continued and is the same game;
-/// a new skin and language are still chosen after a restart.
+/// a new skin and language are still chosen after a restart. The program is the one built beside
+/// the tests; a release build can stand in for it (see the constructor for subclasses): the
+/// Windows build runs every fact here under Wine (Packaging/ReleaseTests.cs), so a fact added
+/// here is virtual and overridden there too.
 /// </summary>
 [Collection("Window")]
-public sealed class EndToEndTests : IDisposable
+public class EndToEndTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
 
@@ -29,11 +32,20 @@ public sealed class EndToEndTests : IDisposable
     private readonly Process _display;
     private readonly string _displayName;
     private readonly List<Process> _games = new();
+    private readonly Func<IReadOnlyList<string>, ProcessStartInfo>? _launcher;
 
-    public EndToEndTests()
+    public EndToEndTests() : this(null, "1280x720")
     {
+    }
+
+    /// <param name="launcher">Makes the start of the program with these arguments (file paths in
+    /// them are this system's); null for the program built beside the tests.</param>
+    /// <param name="screen">The virtual display's size, e.g. "1920x1080".</param>
+    protected EndToEndTests(Func<IReadOnlyList<string>, ProcessStartInfo>? launcher, string screen)
+    {
+        _launcher = launcher;
         // A display of its own, so no other window of the test run can take the pointer's clicks.
-        var start = new ProcessStartInfo("/usr/bin/Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        var start = new ProcessStartInfo("/usr/bin/Xvfb", $"-displayfd 1 -screen 0 {screen}x24 -nolisten tcp")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
@@ -44,8 +56,9 @@ public sealed class EndToEndTests : IDisposable
         _displayName = ":" + (number ?? "").Trim();
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
+        GC.SuppressFinalize(this);
         // A run cut short by a failed check must not leave its program behind.
         foreach (var game in _games) Stop(game);
         Stop(_display);
@@ -73,20 +86,22 @@ public sealed class EndToEndTests : IDisposable
         process.Dispose();
     }
 
+    /// <summary>The program's data folder.</summary>
+    protected string DataFolder => _data;
     private string MapPath => Path.Combine(_data, "ui-map.txt");
     private string SavePath => Path.Combine(_data, "save.dat");
     private string LogPath => Path.Combine(_data, "pathlink.log");
 
     /// <summary>The program, built beside the tests, started on the virtual display.</summary>
-    private Process StartGame()
+    private Process StartGame(int seed = 7)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Pathlink.dll");
-        var info = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
-        };
-        foreach (var a in new[] { dll, "--data-dir", _data, "--size", "1280x720", "--ui-map", MapPath, "--seed", "7" })
-            info.ArgumentList.Add(a);
+        string[] args = ["--data-dir", _data, "--size", "1280x720", "--ui-map", MapPath, "--seed", seed.ToString(CultureInfo.InvariantCulture)];
+        var info = _launcher?.Invoke(args) ?? new ProcessStartInfo("dotnet");
+        info.UseShellExecute = false;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        if (_launcher == null)
+            foreach (var a in args.Prepend(Path.Combine(AppContext.BaseDirectory, "Pathlink.dll"))) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = _displayName;
         info.Environment.Remove("WAYLAND_DISPLAY");
         var game = Process.Start(info)!;
@@ -171,7 +186,7 @@ public sealed class EndToEndTests : IDisposable
 
     private SaveData Save()
     {
-        var result = SaveFile.Load(SavePath);
+        var result = SaveSlot.Load(SavePath);
         Assert.True(result.Ok, result.Message);
         return result.Data!;
     }
@@ -187,7 +202,7 @@ public sealed class EndToEndTests : IDisposable
         string.Join(";", save.History.Select(h => $"{h.Id},{h.Rotation},{h.PosX},{h.PosY}"));
 
     [EndToEndFact]
-    public void PlayLeaveContinueAndKeepTheChoicesAcrossRestarts()
+    public virtual void PlayLeaveContinueAndKeepTheChoicesAcrossRestarts()
     {
         Assert.NotEqual(":", _displayName);
 
@@ -208,7 +223,7 @@ public sealed class EndToEndTests : IDisposable
             return Map().ContainsKey("LayCard");
         }, "the preview after choosing a card");
         Click("LayCard");
-        Until(() => File.Exists(SavePath) && SaveFile.Load(SavePath) is { Ok: true } r && r.Data!.History.Count == 2,
+        Until(() => File.Exists(SavePath) && SaveSlot.Load(SavePath) is { Ok: true } r && r.Data!.History.Count == 2,
             "the save of the next turn with the laid card");
         var saved = Save();
         Assert.Equal(saved.GameDesk, LastDeskLine());
@@ -248,6 +263,43 @@ public sealed class EndToEndTests : IDisposable
         var settings = File.ReadAllText(Path.Combine(_data, "settings.json"));
         Assert.Contains("\"Classic\"", settings);
         Assert.Contains("\"de-DE\"", settings);
+        Click("Quit");
+        Quit(game);
+    }
+
+    [EndToEndFact]
+    public virtual void BurstsOfRealKeysLayOnlyCardsThatFitAndTheGameContinues()
+    {
+        Assert.NotEqual(":", _displayName);
+        var game = StartGame(seed: 21);
+        Click("NewGame");
+        WaitFor("PauseButton");
+        Until(() => File.Exists(SavePath) && SaveSlot.Load(SavePath).Ok, "the save of the first turn");
+        // Keys come in quicker than frames: two keys often land in one frame, or a key while the
+        // last card is still being laid.
+        foreach (var delay in new[] { 8, 40, 8, 40, 8 })
+        {
+            Xdotool($"search --sync --name \"^Pathlink$\" key --window %1 --delay {delay} 1 Return 2 Return 3 Return 1 Return 2 Return 3 Return");
+            Thread.Sleep(1500);
+        }
+        Until(() => SaveSlot.Load(SavePath) is var r && (r.Error == SaveLoadError.IllegalPlacement || r.Ok && r.Data!.History.Count > 1),
+            "a save with the cards laid");
+        var saved = Save();
+        Pathlink.Tests.Game.GameScene.KeyBurstTests.AssertEveryCardFits(saved.History);
+        game.Kill();
+        game.WaitForExit(10_000);
+
+        // Continue brings that very game back.
+        game = StartGame(seed: 21);
+        Click("Continue");
+        WaitFor("PauseButton");
+        Until(() => File.ReadAllLines(LogPath).Count(l => l.Contains(Deck.LoadDeskLogPrefix, StringComparison.Ordinal)) >= 1,
+            "the resumed game's deck line");
+        Thread.Sleep(500);
+        Assert.DoesNotContain(File.ReadAllLines(LogPath), l => l.Contains("could not be loaded", StringComparison.Ordinal) || l.Contains("where none can lie", StringComparison.Ordinal));
+        Assert.Equal(BoardOf(saved), BoardOf(Save()));
+        Click("PauseButton");
+        Click("MainMenu");
         Click("Quit");
         Quit(game);
     }

@@ -153,6 +153,68 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void TheStatisticsQuestionHoldsThePageLikeAnOverlayUntilItIsAnswered()
+    {
+        using var m = new MenuFixture();
+        m.Click("Statistics");
+        var back = Find("Back");
+        m.Click("Reset");
+        var question = m.Menu.statisticsQuestion!;
+
+        // Only its two answers are listed and reached; Back behind it is dimmed with the page.
+        Assert.Equal(["Yes", "No"], UiMap.Describe().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')[0]));
+        var reached = new HashSet<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            m.Key(Key.Tab);
+            reached.Add(EventSystem.current.currentSelectedGameObject?.name ?? "none");
+        }
+        Assert.Equal(["No", "Yes"], reached.Order());
+        var drawn = m.Host.LastFrame!.ui;
+        var backRect = back.GetComponent<RectTransform>()!.GetScreenRect();
+        int backPlate = drawn.FindIndex(c => c.kind == UiCommandKind.Rect && c.rect == backRect);
+        int cover = drawn.FindIndex(c => c.kind == UiCommandKind.Rect && c.rect.width > Screen.width * 2);
+        Assert.True(backPlate >= 0 && cover > backPlate, $"Back's plate is drawn at {backPlate}, the dimming cover at {cover}");
+
+        // A click on Back neither leaves the page nor drops the question.
+        m.Click(back);
+        Assert.Equal("statistics", m.Menu.currentPage);
+        Assert.True(question.activeSelf);
+
+        m.Click("No");
+        Assert.False(question.activeSelf);
+        m.Click(back);
+        Assert.Equal("main", m.Menu.currentPage);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheMainColumnIsEvenlySpacedAndEveryPagesBackSitsInOnePlaceAtOneSize(int width, int height)
+    {
+        using var m = new MenuFixture(width, height);
+        static RectF Rect(string name) => Find(name).GetComponent<RectTransform>()!.GetScreenRect();
+        var column = new[] { "NewGame", "Continue", "Skins", "Rules", "Statistics", "Options", "Quit" }.Select(Rect).ToArray();
+        Assert.Single(column.Zip(column.Skip(1), (a, b) => MathF.Round(b.y - a.yMax)).Distinct());
+        var plate = Rect("Buttons");
+        Assert.Equal(column[0].y - plate.y, plate.yMax - column[^1].yMax, 1f);
+
+        // Back on each page, and what stands beside it, share one height and one size.
+        var placed = new List<(string what, float y, float w, float h)>();
+        foreach (var (page, beside) in new[] { ("Skins", "Browse"), ("Rules", null), ("Options", null), ("Statistics", "Reset") })
+        {
+            m.Click(page);
+            foreach (var name in beside == null ? ["Back"] : new[] { "Back", beside })
+            {
+                var r = Rect(name);
+                placed.Add(($"{page}/{name}", MathF.Round(r.y), MathF.Round(r.width), MathF.Round(r.height)));
+            }
+            m.Key(Key.Escape);
+        }
+        Assert.True(placed.Select(p => (p.y, p.w, p.h)).Distinct().Count() == 1, string.Join(", ", placed));
+    }
+
+    [Fact]
     public void TheDailyDealStartsOneNewGameAndIsOutOfUseWhileItLoads()
     {
         using var m = new MenuFixture(before: () => File.WriteAllText(SavePath, "saved"));

@@ -131,7 +131,7 @@ public sealed class SkinPageTests
     }
 
     [Fact]
-    public void BackRestoresTheActiveSkinsSkyAndSelectKeepsTheChosenOne()
+    public void BackAndEscReturnToTheSkinTilesWithTheActiveSkinsSkyAndSelectKeepsTheChosenOne()
     {
         using var m = new MenuFixture();
         m.Click("Skins");
@@ -141,18 +141,23 @@ public sealed class SkinPageTests
         Assert.Same(Sky("Skin4"), RenderSettings.skybox);
 
         m.Click("BackSkin");
-        Assert.Equal("main", m.Menu.currentPage);
+        Assert.Equal("skins", m.Menu.currentPage);
+        Assert.True(m.Menu.skinTiles!.gameObject.activeSelf);
+        Assert.False(m.Menu.skinView!.gameObject.activeSelf);
         Assert.Equal("Skin3", SkinManager.instance!.activeSkin.name);
         Assert.Same(Sky("Skin3"), RenderSettings.skybox);
         Assert.Same(Sky("Skin3"), SkinManager.instance.skyBox);
 
-        m.Click("Skins");
         m.Click("Browse");
         m.Host.RunUntil(() => !m.Menu.skinView!.isAnimating, 120);
         m.Click("Previous");
         m.Key(Key.Escape);
-        Assert.Equal("main", m.Menu.currentPage);
+        Assert.Equal("skins", m.Menu.currentPage);
+        Assert.True(m.Menu.skinTiles.gameObject.activeSelf);
         Assert.Same(Sky("Skin3"), RenderSettings.skybox);
+        // The next Esc leaves the skins page.
+        m.Key(Key.Escape);
+        Assert.Equal("main", m.Menu.currentPage);
 
         m.Click("Skins");
         m.Click("Browse");
@@ -166,6 +171,52 @@ public sealed class SkinPageTests
     }
 
     [Fact]
+    public void TheActiveSkinsSelectButtonsSayItIsActiveInTheCurrentLanguage()
+    {
+        using var m = new MenuFixture();
+        string[] Labels() => Tiles(m).Select(t => LabelOf(t.selectButton!.gameObject)).ToArray();
+        m.Click("Skins");
+        Assert.Equal(["Select", "Select", "Active", "Select"], Labels());
+
+        m.Click("Browse");
+        var view = m.Menu.skinView!;
+        m.Host.RunUntil(() => !view.isAnimating, 120);
+        Assert.Equal("Active", LabelOf(view.selectButton!.gameObject));
+        m.Click("Next");
+        Assert.Equal("Select", LabelOf(view.selectButton.gameObject));
+        m.Host.RunUntil(() => !view.isAnimating, 120);
+        m.Click("SkinBrowser/Select");
+
+        // The word follows the skin chosen and the language.
+        PlayerPrefs.SetString(Pathlink.Localization.LocalizationManager.LanguageKey, "de-DE");
+        Pathlink.Localization.LocalizationManager.instance!.Init();
+        m.Click("Skins");
+        Assert.Equal(["Auswählen", "Auswählen", "Auswählen", "Aktiv"], Labels());
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 1200)]
+    public void TheBrowsersSampleCardKeepsClearOfItsPanel(int width, int height)
+    {
+        using var m = new MenuFixture(width, height);
+        m.Click("Skins");
+        m.Click("Browse");
+        var view = m.Menu.skinView!;
+        m.Host.RunUntil(() => !view.isAnimating, 120);
+        m.Host.RunFrames(1);
+
+        // The card is the only model drawn on the page: its right-most point against the panel's edge.
+        float right = float.MinValue;
+        foreach (var c in m.Host.LastFrame!.ui.Where(c => c.kind == UiCommandKind.Mesh))
+            foreach (var v in c.mesh!.vertices)
+                right = MathF.Max(right, System.Numerics.Vector3.Transform(v, c.world).X);
+        var panel = Under(view.transform, "Panel").GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(right < panel.x, $"the card reaches x {right}, the panel starts at {panel.x}");
+    }
+
+    [Fact]
     public void LeavingInTheMiddleOfASwapLeavesOneCardAtRestForTheNextVisit()
     {
         using var m = new MenuFixture();
@@ -175,7 +226,6 @@ public sealed class SkinPageTests
         m.Key(Key.Escape);
 
         Assert.False(view.isAnimating);
-        m.Click("Skins");
         m.Click("Browse");
         m.Host.RunUntil(() => !view.isAnimating, 120);
         Assert.Single(view.GetComponentsInChildren<Card3D>(includeInactive: true));

@@ -8,11 +8,7 @@ namespace Pathlink.Tests.Game.Menu;
 [Collection("Engine")]
 public sealed class UiMapTests
 {
-    private static Dictionary<string, (string text, int x, int y, int w, int h)> Read(string path) =>
-        File.ReadAllLines(path).Select(l => l.Split('\t')).ToDictionary(
-            f => f[0],
-            f => (f[1], int.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture),
-                  int.Parse(f[4], CultureInfo.InvariantCulture), int.Parse(f[5], CultureInfo.InvariantCulture)));
+    private static Dictionary<string, (string text, int x, int y, int w, int h)> ReadFile(string path) => Read(File.ReadAllText(path));
 
     [Theory]
     [InlineData(1280, 720)]
@@ -27,7 +23,7 @@ public sealed class UiMapTests
             Assert.Equal("", File.ReadAllText(path));
             m.Host.RunFrames(1);
 
-            var rows = Read(path);
+            var rows = ReadFile(path);
             // Continue cannot be pressed without a save, so it is not listed.
             Assert.Equal(["Daily", "NewGame", "Options", "Quit", "Rules", "Skins", "Statistics"], rows.Keys.Order());
             Assert.Equal("New game", rows["NewGame"].text);
@@ -40,13 +36,17 @@ public sealed class UiMapTests
             var at = rows["Skins"];
             m.Host.Click(new System.Numerics.Vector2(at.x + at.w / 2f, at.y + at.h / 2f));
             m.Host.RunFrames(1);
-            rows = Read(path);
+            rows = ReadFile(path);
             Assert.Contains("Classic/Select", rows.Keys);
             Assert.Contains("Skin4/Select", rows.Keys);
             Assert.Contains("Browse", rows.Keys);
             Assert.DoesNotContain("NewGame", rows.Keys);
-            Assert.False(File.Exists(path + ".tmp"));
+            Assert.Equal(["map.txt"], Directory.EnumerateFiles(m.Host.DataDirectory, "map.txt*").Select(Path.GetFileName));
         }
+        // The file was there before the run, so it stays (with the last map); one the run made goes.
+        Assert.Contains("Classic/Select", File.ReadAllText(path));
+        File.Delete(path);
+        using (new UiMap(path)) m.Host.RunFrames(1);
         Assert.False(File.Exists(path));
     }
 
@@ -84,6 +84,43 @@ public sealed class UiMapTests
         m.Host.RunFrames(1);
         Assert.Contains("NewGame\t", UiMap.Describe());
     }
+
+    [Fact]
+    public void DuringPlayTheMapListsTheCardsOfTheHandWhoseTurnItIsAndGivesEveryControlAText()
+    {
+        using var f = new GameScene.GameSceneFixture();
+        f.Start(hands: 2);
+        f.UntilTurnStarts();
+        f.UntilFlightsLand();
+        var rows = Read(UiMap.Describe());
+        int active = f.Gm.activeHand;
+
+        // The three slots of the active hand, with the keys they show; the waiting hand's are not listed.
+        var slots = rows.Keys.Where(k => k.StartsWith("Slot", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { 0, 1, 2 }.Select(s => $"Slot{active}{s}"), slots);
+        Assert.Equal(["1", "2", "3"], slots.Select(k => rows[k].text));
+        var r = Find($"Slot{active}1").GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Equal(((int)MathF.Round(r.x), (int)MathF.Round(r.y)), (rows[$"Slot{active}1"].x, rows[$"Slot{active}1"].y));
+        // Icon buttons without a label are named.
+        Assert.Equal("Pause", rows["PauseButton"].text);
+        Assert.All(rows, row => Assert.False(string.IsNullOrWhiteSpace(row.Value.text), row.Key));
+
+        // A click where the map says chooses that card.
+        var at = rows[$"Slot{active}1"];
+        f.Host.Click(new System.Numerics.Vector2(at.x + at.w / 2f, at.y + at.h / 2f));
+        f.Host.RunFrames(2);
+        Assert.Equal(1, f.Gm.chosenCard);
+
+        // Behind the pause overlay nothing but its own buttons is listed.
+        f.Press(Key.Escape);
+        Assert.Equal(["MainMenu", "Resume"], Read(UiMap.Describe()).Keys.Order());
+    }
+
+    private static Dictionary<string, (string text, int x, int y, int w, int h)> Read(string map) =>
+        map.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')).ToDictionary(
+            f => f[0],
+            f => (f[1], int.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[3], CultureInfo.InvariantCulture),
+                  int.Parse(f[4], CultureInfo.InvariantCulture), int.Parse(f[5], CultureInfo.InvariantCulture)));
 
     [Theory]
     [InlineData("missing-folder/map.txt", "does not exist")]
