@@ -53,7 +53,8 @@ public sealed class UIHint : Component
     private SolverJobs.Job? _hintJob, _checkJob;
     private bool _hintWanted;
     private PositionStamp? _checked;
-    private (PositionStamp stamp, SolverResult result)? _known;
+    /// <summary>What is known of a position: the answer, and the card type the first move of its line lays (-1 without one).</summary>
+    private (PositionStamp stamp, SolverResult result, int firstCard)? _known;
     private (int laid, IReadOnlyList<SolverMove> line)? _carry;
     private float _pulse;
 
@@ -171,9 +172,11 @@ public sealed class UIHint : Component
         var ready = TurnStart.Ready(gm, hands?.cardChecker);
         if (ready && _carry is { } carry && carry.laid == stamp.laid)
         {
-            // The last card laid was the first move of a winning line: the rest of it still wins.
-            _known = (stamp, new SolverResult(SolverOutcome.Winnable, carry.line, 0, TimeSpan.Zero));
+            // The last card laid was the first move of a winning line: the rest of it still wins,
+            // as the rules play it out from here (a card held twice may have come from another slot).
             _carry = null;
+            if (TurnStart.Position(gm) is { } position && LineCheck.Wins(position, carry.line))
+                Know(gm, stamp, new SolverResult(SolverOutcome.Winnable, carry.line, 0, TimeSpan.Zero));
         }
         if (ready && _hintWanted) StartHint(gm, stamp);
         if (ready && _checked != stamp && (statusShown && !statusUnseen || _asked == stamp)) StartCheck(gm, stamp);
@@ -229,7 +232,7 @@ public sealed class UIHint : Component
         if (finished.job == _checkJob) _checkJob = null;
         if (finished.job.stamp != now || finished.result is not { } result) return;
         // A line already known for this position stays: it may be the one the hint shows.
-        if (result.Outcome != SolverOutcome.Unknown && !(_known is { } known && known.stamp == now)) _known = (now, result);
+        if (result.Outcome != SolverOutcome.Unknown && !(_known is { } known && known.stamp == now)) Know(GameMaster.gm!, now, result);
         var gm = GameMaster.gm!;
         if (finished.job.purpose == "hint") Present(gm, result);
         else if (statusShown) ShowStatus(result.Outcome);
@@ -283,16 +286,23 @@ public sealed class UIHint : Component
         status.color = outcome == SolverOutcome.Winnable ? WinnableColor : GameLook.Defeat;
     }
 
+    /// <summary>Keeps what a search (or a carried line) says of the position on the board now.</summary>
+    private void Know(GameMaster gm, PositionStamp stamp, SolverResult result)
+    {
+        var firstCard = result.Line.Count > 0 ? gm.Hands[gm.activeHand, result.Line[0].Slot] : -1;
+        _known = (stamp, result, firstCard);
+    }
+
+    /// <summary>A card laid right after a known winning line's position, as its first move: the rest of the line is carried to the next turn.</summary>
     private void OnCardLaid(HistoryCard card)
     {
         var gm = GameMaster.gm;
         _carry = null;
         if (gm != null && _known is { } k && k.result.Outcome == SolverOutcome.Winnable && k.result.Line.Count > 0
-            && k.stamp.laid == gm.history.Count - 1 && k.stamp.activeHand == gm.activeHand)
+            && k.stamp.laid == gm.history.Count - 1)
         {
             var first = k.result.Line[0];
-            if (first.Anchor.x == card.PosX && first.Anchor.y == card.PosY && first.State == card.Rotation
-                && gm.Hands[gm.activeHand, first.Slot] == card.Id)
+            if (first.Anchor.x == card.PosX && first.Anchor.y == card.PosY && first.State == card.Rotation && k.firstCard == card.Id)
                 _carry = (gm.history.Count, k.result.Line.Skip(1).ToArray());
         }
         _jobs.CancelAll();

@@ -122,8 +122,7 @@ public sealed class HintTests : IDisposable
             {
                 var gm = _f.Gm;
                 var (anchor, states) = gm.GetCardPlaces(gm.Hands[0, 0])!.GetAt(0);
-                gm.SetCardOnField(gm.Hands[0, 0], states[0], anchor.x, anchor.y);
-                gm.Hands[0, 0] = -1;
+                Assert.True(gm.LayCard(0, states[0], anchor.x, anchor.y));
                 _f.Checker.State = CheckerState.Switching;
                 Assert.True(_f.Host.RunUntil(() => TurnStart.Ready(gm, _f.Checker), 300));
                 _f.Host.RunFrames(10);
