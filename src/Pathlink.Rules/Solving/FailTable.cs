@@ -33,7 +33,7 @@ internal sealed class FailTable
         mask = (1 << bits) - 1;
     }
 
-    /// <summary>Entries in use (for figures).</summary>
+    /// <summary>Entries in use; the table doubles when half of it is.</summary>
     public int Count { get; private set; }
 
     /// <summary>The number of moves within which the position is known not to win, or 0 when nothing is known.</summary>

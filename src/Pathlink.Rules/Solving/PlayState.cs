@@ -145,8 +145,6 @@ internal sealed class PlayState
 
     public (int X, int Y) CellOf(int at) => (at / Stride - 1, at % Stride - 1);
 
-    public bool IsOpen(int at) => openIndex[at] >= 0;
-
     /// <summary>The index of an open cell in <see cref="Open"/>, or -1.</summary>
     public int OpenIndexOf(int at) => openIndex[at];
 

@@ -53,9 +53,6 @@ internal sealed class Prover
     /// <summary>The winning line found, as move codes from the position (see <see cref="MoveList"/>).</summary>
     public IReadOnlyList<int> Line => line;
 
-    /// <summary>The longest round finished without a win: no line of that many moves or fewer wins.</summary>
-    public int ProvedWithin { get; private set; }
-
     /// <summary>
     /// Searches until a win, a proof of loss, or the clock stops it (the outcome is then
     /// <see cref="SolverOutcome.Unknown"/>; called again, it goes on from the round it was in).
@@ -85,7 +82,6 @@ internal sealed class Prover
                 return SolverOutcome.Unknown;
             if (!cut || limit >= longest)
                 return SolverOutcome.Lost;
-            ProvedWithin = limit;
         }
     }
 
@@ -123,9 +119,7 @@ internal sealed class Prover
             return false;
         }
         if (!p.CanCoverAll() || (p.Consistent && p.Exits > p.RemainingExits))
-        {
             return Fail(key, FailTable.Never);
-        }
         // More open exits than the moves left can close.
         if (p.Consistent && p.Exits > MostClosedWithin(left))
         {

@@ -18,10 +18,6 @@ internal sealed class SearchClock(SolverBudget budget, CancellationToken cancel,
     /// <summary>The budget or the token ended the solve.</summary>
     public bool Stopped;
 
-    public TimeSpan Elapsed => watch.Elapsed;
-
-    public SolverBudget Budget => budget;
-
     /// <summary>Counts one position; false when the search must stop now (the phase's limit, the budget or the token).</summary>
     public bool Tick()
     {
@@ -40,7 +36,4 @@ internal sealed class SearchClock(SolverBudget budget, CancellationToken cancel,
         }
         return true;
     }
-
-    /// <summary>Positions left in the budget.</summary>
-    public long NodesLeft => budget.MaxNodes - Nodes;
 }
