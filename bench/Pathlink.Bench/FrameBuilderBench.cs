@@ -25,7 +25,7 @@ public class FrameBuilderBench
     public void Setup()
     {
         Debug.consoleOutput = false;
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(buildFrames: true);
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();

@@ -8,20 +8,22 @@ using Pathlink.Engine.Raylib;
 namespace Pathlink.Bench;
 
 /// <summary>
-/// A game in the window at 1280 x 720 with 60 cards laid and a card chosen (preview, legal-cell
-/// marks, exit markers, hands and deck), idle on the player's turn; and the same frame's content
-/// drawn with plain raylib calls (<see cref="BareFrame"/>) in the same window.
+/// A game in the window at 1280 x 720 with a board of cards laid and a card chosen (preview,
+/// legal-cell marks, exit markers, hands and deck), idle on the player's turn; and the same
+/// frame's content drawn with plain raylib calls (<see cref="BareFrame"/>) in the same window.
 /// </summary>
 public sealed class GameFrameScene : IDisposable
 {
-    public const int Width = 1280, Height = 720, CardsLaid = 60;
+    public const int Width = 1280, Height = 720;
+    /// <summary>The boards the quick report measures, in cards laid.</summary>
+    public static readonly int[] Boards = [10, 40, 80, 150];
 
     private readonly string _dir = Directory.CreateTempSubdirectory("pathlink-bench-frame-").FullName;
 
     public WindowHost Host { get; }
-    public BareFrame Bare { get; }
+    public BareFrame Bare { get; private set; } = null!;
 
-    public GameFrameScene()
+    public GameFrameScene(int cards = 60)
     {
         Application.SetDataDirectory(_dir);
         Host = new WindowHost(new WindowOptions { Width = Width, Height = Height }, rememberSize: false);
@@ -29,13 +31,19 @@ public sealed class GameFrameScene : IDisposable
         Art.SkinResources.Register();
         BootScenes.Register();
         GameScene.Register();
+        Prepare(cards);
+    }
+
+    /// <summary>A new game with <paramref name="cards"/> laid and a card of the hand chosen, come to rest; the bare frame of it.</summary>
+    public void Prepare(int cards)
+    {
         GameOptions.Seed = 1;
         GameOptions.Hands = 1;
         Const.SaveExists = false;
         SceneManager.LoadScene(GameScene.Name);
         Steps(120);
         var gm = GameMaster.gm ?? throw new InvalidOperationException("the game scene has no controller");
-        Lay(gm, CardsLaid);
+        Lay(gm, cards);
         // A card of the hand chosen, as a player looking for its place sees it.
         for (var s = 0; s < 3; s++)
         {
@@ -46,6 +54,7 @@ public sealed class GameFrameScene : IDisposable
         }
         // The camera, the preview and the fade come to rest.
         Steps(180);
+        Bare?.Dispose();
         Bare = new BareFrame(Host.Loop.Frame);
     }
 
@@ -79,7 +88,10 @@ public sealed class GameFrameScene : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>The --quick line: game and bare frames timed in alternating blocks, the median block of each.</summary>
+    /// <summary>
+    /// The --quick lines, one per board of <see cref="Boards"/>: game and bare frames timed in
+    /// alternating blocks, the median block of each.
+    /// </summary>
     public static void Report(TextWriter output)
     {
         if (RaylibPlatform.WhyNoWindow() is { } reason)
@@ -87,31 +99,42 @@ public sealed class GameFrameScene : IDisposable
             output.WriteLine($"frame: not measured, {reason}");
             return;
         }
-        using var scene = new GameFrameScene();
-        if (Environment.GetEnvironmentVariable("PATHLINK_FRAME_SHOTS") is { } shots)
+        using var scene = new GameFrameScene(Boards[0]);
+        var shots = Environment.GetEnvironmentVariable("PATHLINK_FRAME_SHOTS");
+        foreach (var cards in Boards)
         {
-            scene.Steps(2);
-            scene.Host.SaveScreenshot(Path.Combine(shots, "game.png"));
-            scene.Bare.DrawTo(Path.Combine(shots, "bare.png"));
-            output.WriteLine($"frame content: {scene.Bare.meshes} meshes, {scene.Bare.interfaceCommands} interface commands");
+            if (cards != Boards[0]) scene.Prepare(cards);
+            if (shots != null)
+            {
+                scene.Steps(2);
+                scene.Host.SaveScreenshot(Path.Combine(shots, $"game{cards}.png"));
+                scene.Bare.DrawTo(Path.Combine(shots, $"bare{cards}.png"));
+                output.WriteLine($"frame content, cards {cards}: {scene.Bare.meshes} meshes in {scene.Host.Platform.WorldDrawCalls} draws, {scene.Bare.interfaceCommands} interface commands, the sky {(scene.Host.Platform.SkyWasBehind ? "behind the opaque meshes" : "first")}");
+            }
+            var (g, b) = scene.Measure();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame: cards {cards}: game {g:F2} ms, bare {b:F2} ms, ratio {g / b:F2}"));
         }
+    }
+
+    /// <summary>Median milliseconds of a game frame and of a bare frame, in alternating blocks.</summary>
+    public (double game, double bare) Measure()
+    {
         const int rounds = 9, block = 40;
         var game = new List<double>();
         var bare = new List<double>();
         // One block of each to warm up, not counted.
-        scene.Steps(block);
-        for (var i = 0; i < block; i++) scene.Bare.Draw();
+        Steps(block);
+        for (var i = 0; i < block; i++) Bare.Draw();
         for (var r = 0; r < rounds; r++)
         {
             var watch = Stopwatch.StartNew();
-            scene.Steps(block);
+            Steps(block);
             game.Add(watch.Elapsed.TotalMilliseconds / block);
             watch.Restart();
-            for (var i = 0; i < block; i++) scene.Bare.Draw();
+            for (var i = 0; i < block; i++) Bare.Draw();
             bare.Add(watch.Elapsed.TotalMilliseconds / block);
         }
-        double g = Median(game), b = Median(bare);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame: game {g:F2} ms, bare {b:F2} ms, ratio {g / b:F2}"));
+        return (Median(game), Median(bare));
     }
 
     private static double Median(List<double> values)
@@ -121,14 +144,17 @@ public sealed class GameFrameScene : IDisposable
     }
 }
 
-/// <summary>One frame of the game with 60 cards laid, against its content drawn with plain raylib calls (needs a display).</summary>
+/// <summary>One frame of the game with a board of cards laid, against its content drawn with plain raylib calls (needs a display).</summary>
 [MemoryDiagnoser]
 public class GameFrameBench
 {
     private GameFrameScene? _scene;
 
+    [Params(10, 40, 80, 150)]
+    public int Cards;
+
     [GlobalSetup]
-    public void Setup() => _scene = new GameFrameScene();
+    public void Setup() => _scene = new GameFrameScene(Cards);
 
     [GlobalCleanup]
     public void Cleanup() => _scene?.Dispose();

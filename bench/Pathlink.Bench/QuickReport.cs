@@ -42,6 +42,7 @@ public static class QuickReport
         WriteTextureLine(output);
         WriteSolverLine(output);
         foreach (var line in CensusReport.Lines()) output.WriteLine(line);
+        output.WriteLine(HeadlessReport.Line());
         StartupReport.Run(output);
         GameFrameScene.Report(output);
         return 0;

@@ -28,14 +28,18 @@ public static partial class StartupReport
         var bare = new List<double>();
         var gameMemory = new List<double>();
         var bareMemory = new List<double>();
+        var gamePeak = new List<double>();
+        var barePeak = new List<double>();
         for (int i = 0; i < Runs; i++)
         {
-            var (gameFirst, gameResident) = RunGame();
+            var (gameFirst, gameResident, gameMost) = RunGame();
             game.Add(gameFirst);
             gameMemory.Add(gameResident);
-            var (bareFirst, bareResident) = RunBareWindow();
+            gamePeak.Add(gameMost);
+            var (bareFirst, bareResident, bareMost) = RunBareWindow();
             bare.Add(bareFirst);
             bareMemory.Add(bareResident);
+            barePeak.Add(bareMost);
         }
         var wholeGame = new List<double>();
         for (int i = 0; i < Runs; i++) wholeGame.Add(RunWholeGame());
@@ -44,17 +48,37 @@ public static partial class StartupReport
             $"start: first frame {g:F0} ms, bare window {b:F0} ms, ratio {g / b:F1}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"memory: title screen {Median(gameMemory):F0} MB resident, a whole game on screen {Median(wholeGame):F0} MB, bare window {Median(bareMemory):F0} MB"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"memory: at most {Median(gamePeak):F0} MB during the start, bare window {Median(barePeak):F0} MB at most, {Median(bareMemory):F0} MB resident"));
+        var (first, last, most) = RunSoak(SoakGames);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"memory: {SoakGames} bot games in one window: {first:F0} MB after the first, {last:F0} MB after the last ({last - first:+0;-0;0} MB), {most:F0} MB at most between games; bare window {Median(bareMemory):F0} MB"));
+    }
+
+    /// <summary>Games of the soak line: a hundred, about two seconds each.</summary>
+    public const int SoakGames = 100;
+
+    /// <summary>The soak (see <see cref="SoakReport"/>) in a child process with the game's runtime settings.</summary>
+    private static (double first, double last, double most) RunSoak(int games)
+    {
+        var output = Start(typeof(StartupReport).Assembly.Location, [SoakReport.Argument, games.ToString(CultureInfo.InvariantCulture)],
+            TimeSpan.FromMinutes(20), new Dictionary<string, string> { ["DOTNET_TieredPGO"] = "0", ["DOTNET_gcConcurrent"] = "0" });
+        var match = SoakLine().Match(output);
+        if (!match.Success) throw new InvalidOperationException($"the soak said: {output}");
+        double Group(int i) => double.Parse(match.Groups[i].Value, CultureInfo.InvariantCulture);
+        return (Group(1), Group(2), Group(3));
     }
 
     /// <summary>The game on its title screen for a second, in a fresh data folder; its log has the figures.</summary>
-    private static (double firstMs, double residentMb) RunGame()
+    private static (double firstMs, double residentMb, double peakMb) RunGame()
     {
         var dir = Directory.CreateTempSubdirectory("pathlink-bench-start-").FullName;
         try
         {
             Start(GameProgram(), ["--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir]);
             var log = File.ReadAllText(Path.Combine(dir, "pathlink.log"));
-            return (Number(FirstFrameLine().Match(log)), Number(MemoryLine().Match(log)));
+            var memory = MemoryLine().Match(log);
+            return (Number(FirstFrameLine().Match(log)), Number(memory), double.Parse(memory.Groups[2].Value, CultureInfo.InvariantCulture));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -79,24 +103,25 @@ public static partial class StartupReport
         finally { Directory.Delete(dir, true); }
     }
 
-    private static (double firstMs, double residentMb) RunBareWindow()
+    private static (double firstMs, double residentMb, double peakMb) RunBareWindow()
     {
         var output = Start(typeof(StartupReport).Assembly.Location, [BareWindowArgument]);
         var match = BareLine().Match(output);
         if (!match.Success) throw new InvalidOperationException($"the bare window said: {output}");
-        return (double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
+        double Group(int i) => double.Parse(match.Groups[i].Value, CultureInfo.InvariantCulture);
+        return (Group(1), Group(2), Group(3));
     }
 
     /// <summary>The game as its own build made it (see the project file); the copy beside the
     /// benchmark when that output is not there.</summary>
-    private static string GameProgram()
+    internal static string GameProgram()
     {
         var built = typeof(StartupReport).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "GameBuild")?.Value;
         return built != null && File.Exists(built) ? Path.GetFullPath(built) : typeof(Pathlink.Program).Assembly.Location;
     }
 
-    private static string Start(string assembly, IEnumerable<string> args)
+    internal static string Start(string assembly, IEnumerable<string> args, TimeSpan? limit = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -106,13 +131,15 @@ public static partial class StartupReport
         };
         info.ArgumentList.Add(assembly);
         foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        var wait = limit ?? TimeSpan.FromSeconds(60);
+        if (!process.WaitForExit(wait))
         {
             process.Kill(true);
-            throw new TimeoutException($"{Path.GetFileName(assembly)} did not finish within a minute");
+            throw new TimeoutException($"{Path.GetFileName(assembly)} did not finish within {wait.TotalSeconds:F0} s");
         }
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"{Path.GetFileName(assembly)} failed ({process.ExitCode}): {error.Result}");
@@ -132,9 +159,12 @@ public static partial class StartupReport
     [GeneratedRegex(@"first frame shown (\d+) ms")]
     private static partial Regex FirstFrameLine();
 
-    [GeneratedRegex(@"memory: (\d+) MB resident")]
+    [GeneratedRegex(@"memory: (\d+) MB resident, (\d+) MB at most")]
     private static partial Regex MemoryLine();
 
-    [GeneratedRegex(@"bare window: first frame (\d+) ms, resident (\d+) MB")]
+    [GeneratedRegex(@"bare window: first frame (\d+) ms, resident (\d+) MB, at most (\d+) MB")]
     private static partial Regex BareLine();
+
+    [GeneratedRegex(@"soak: \d+ games, (\d+) MB after the first, (\d+) MB after the last, (\d+) MB at most")]
+    private static partial Regex SoakLine();
 }

@@ -14,7 +14,7 @@ namespace Pathlink.Engine.Raylib;
 public static class BareWindow
 {
     /// <summary>Opens the window, draws <paramref name="frames"/> frames and writes one line:
-    /// "bare window: first frame X ms, resident N MB".</summary>
+    /// "bare window: first frame X ms, resident N MB, at most M MB".</summary>
     public static int Run(TextWriter output, int frames = 60)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -40,11 +40,11 @@ public static class BareWindow
             EndDrawing();
             if (frame == 0) first = ProcessMemory.SinceStart();
         }
-        var (resident, _) = ProcessMemory.Read();
+        var (resident, peak) = ProcessMemory.Read();
         UnloadTexture(texture);
         if (fontPath != null) UnloadFont(font);
         CloseWindow();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: first frame {first:F0} ms, resident {resident >> 20} MB"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare window: first frame {first:F0} ms, resident {resident >> 20} MB, at most {peak >> 20} MB"));
         return 0;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Pathlink.Engine.Raylib;
@@ -19,8 +19,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private readonly LitShader _shader;
     private readonly RoundedImageShader _rounded;
-    private RlMaterial _material;
-    private readonly RlTexture _white;
+    private readonly MeshBatches _world = new();
+    private readonly MeshBatches _single = new();
     private readonly Stack<RectF> _clips = new();
 
     public GpuCache Cache { get; } = new();
@@ -30,27 +30,72 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         _shader = new LitShader();
         _rounded = new RoundedImageShader();
-        _material = LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
-        _white = new RlTexture
-        {
-            Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
         Fonts = new FontSet(glyphs, fontCandidates);
     }
 
     public void Draw(RenderFrame frame, int width, int height)
     {
         ClearBackground(GpuCache.ToRaylib(frame.clearColor.WithAlpha(1)));
-        if (frame.skyTexture is { IsReleased: false } sky)
+        RlTexture? sky = frame.skyTexture is { IsReleased: false } picture ? Cache.GetTexture(picture) : null;
+        var skyTint = GpuCache.ToRaylib(frame.skyTint);
+        bool skyBehind = false;
+        if (frame.camera is { } camera)
         {
-            var texture = Cache.GetTexture(sky);
-            DrawTexturePro(texture, ToRectangle(SkySource(texture.Width, texture.Height, width, height)),
-                new Rectangle(0, 0, width, height), Vector2.Zero, 0, GpuCache.ToRaylib(frame.skyTint));
+            // The instances' matrices are those the world is drawn with.
+            BeginWorld(camera, width, height);
+            try { CollectWorld(frame); }
+            finally { EndWorld(); }
+            // An opaque sky drawn after the opaque meshes, only where none lies, gives the same
+            // picture as drawn first and overdrawn, for a fraction of the pixels.
+            skyBehind = SkyBehind && sky != null && skyTint.A == 255 && Cache.IsOpaque(frame.skyTexture!) && _world.OpaquePassUnblended;
         }
-        if (frame.camera is { } camera) DrawWorld(frame, camera, width, height);
+        SkyWasBehind = skyBehind;
+        if (sky is { } first && !skyBehind) DrawSky(first, skyTint, width, height);
+        if (frame.camera is { } view)
+        {
+            DrawWorldPass(frame, view, width, height, opaque: true);
+            if (skyBehind) DrawSkyBehind(sky!.Value, skyTint, width, height);
+            DrawWorldPass(frame, view, width, height, opaque: false);
+            _world.ReleaseBuffer();
+        }
         DrawInterface(frame, width, height);
+    }
+
+    /// <summary>Off: the sky is always drawn first, under everything (the picture the late sky must
+    /// reproduce, for the tests).</summary>
+    internal static bool SkyBehind = true;
+
+    /// <summary>Whether the last frame drew its sky after the opaque meshes.</summary>
+    internal bool SkyWasBehind { get; private set; }
+
+    /// <summary>World draws of the last frame (instanced draws of the opaque and translucent meshes).</summary>
+    internal int WorldDrawCalls => _world.DrawCalls;
+
+    private static void DrawSky(RlTexture texture, Raylib_cs.Color tint, int width, int height) =>
+        DrawTexturePro(texture, ToRectangle(SkySource(texture.Width, texture.Height, width, height)),
+            new Rectangle(0, 0, width, height), Vector2.Zero, 0, tint);
+
+    /// <summary>
+    /// The sky where no opaque mesh lies: at the far end of the depth range (raylib's 2D drawing
+    /// puts its first shape there), tested against the depth the meshes left, not blended.
+    /// </summary>
+    private static void DrawSkyBehind(RlTexture texture, Raylib_cs.Color tint, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        try
+        {
+            DrawSky(texture, tint, width, height);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+        }
     }
 
     /// <summary>The part of the sky picture that covers a window of this size: the picture keeps its
@@ -70,7 +115,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         return new RectF((textureWidth - w) / 2, 0, w, textureHeight);
     }
 
-    private void DrawWorld(RenderFrame frame, CameraView camera, int width, int height)
+    /// <summary>Sets up the camera's viewport and matrices for world drawing.</summary>
+    private static void BeginWorld(CameraView camera, int width, int height)
     {
         var vp = camera.viewport;
         if (vp.width <= 0 || vp.height <= 0) vp = new RectF(0, 0, width, height);
@@ -100,63 +146,83 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var up = camera.up.LengthSquared() > 0 ? camera.up : Vector3.UnitY;
         var target = camera.target != camera.position ? camera.target : camera.position + Vector3.UnitZ;
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(Mirror(camera.position), Mirror(target), Mirror(up)));
+    }
+
+    /// <summary>Restores raylib's 2D state (even after a failed draw, or the matrix stack would grow every frame).</summary>
+    private static void EndWorld()
+    {
+        Rlgl.DrawRenderBatchActive();
+        EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        // Back to the whole window. rlgl's own framebuffer size is the one the window opened
+        // with and is not updated when the window is resized or goes fullscreen; the render
+        // size is the window's current one.
+        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+    }
+
+    /// <summary>The frame's world meshes as instanced batches: opaque ones first, then the translucent ones.</summary>
+    private void CollectWorld(RenderFrame frame)
+    {
+        _world.Clear();
+        foreach (var item in frame.opaque)
+        {
+            if (Cache.GetMesh(item.mesh) is not { } mesh) continue;
+            var (texture, color, blend) = Look(item.material, mesh);
+            _world.AddOpaque(mesh, item.mesh.Id, texture, !item.material.doubleSided, blend,
+                Matrix4x4.Transpose(item.world * MirrorZ), color, item.material.unlit);
+        }
+        foreach (var item in frame.translucent)
+        {
+            if (Cache.GetMesh(item.mesh) is not { } mesh) continue;
+            var (texture, color, _) = Look(item.material, mesh);
+            _world.AddTranslucent(mesh, item.mesh, texture, !item.material.doubleSided,
+                item.material.additive ? BatchBlend.Additive : BatchBlend.Alpha,
+                Matrix4x4.Transpose(item.world * MirrorZ), color, item.material.unlit);
+        }
+        _world.Upload();
+    }
+
+    /// <summary>A material's texture (0 for none), colour, and how it blends when drawn among opaque
+    /// meshes: not at all when every pixel it gives is opaque, as blending would leave it.</summary>
+    private (uint texture, Raylib_cs.Color color, BatchBlend blend) Look(Material material, in RlMesh mesh)
+    {
+        uint texture = 0;
+        bool opaque = mesh.Colors == null;
+        if (material.mainTexture is { IsReleased: false } t)
+        {
+            texture = Cache.GetTexture(t).Id;
+            opaque &= Cache.IsOpaque(t);
+        }
+        var color = GpuCache.ToRaylib(material.color);
+        return (texture, color, opaque && color.A == 255 ? BatchBlend.None : BatchBlend.Alpha);
+    }
+
+    private void DrawWorldPass(RenderFrame frame, CameraView camera, int width, int height, bool opaque)
+    {
+        BeginWorld(camera, width, height);
         Rlgl.EnableDepthTest();
         try
         {
-            DrawMeshes(frame);
+            _shader.SetLight(Mirror(frame.lightDirection), frame.lightColor, frame.ambientColor);
+            if (opaque) _world.DrawOpaque(_shader);
+            else
+            {
+                // Translucent meshes: already sorted back to front; they test depth but do not write it.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                _world.DrawTranslucent(_shader);
+            }
         }
         finally
         {
-            // Restore raylib's 2D state even when a mesh failed, or the matrix stack would grow every frame.
-            Rlgl.DrawRenderBatchActive();
-            EndBlendMode();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.DisableDepthTest();
-            // Back to the whole window. rlgl's own framebuffer size is the one the window opened
-            // with and is not updated when the window is resized or goes fullscreen; the render
-            // size is the window's current one.
-            Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+            EndWorld();
         }
-    }
-
-    private void DrawMeshes(RenderFrame frame)
-    {
-        _shader.SetLight(Mirror(frame.lightDirection), frame.lightColor, frame.ambientColor);
-        foreach (var item in frame.opaque) DrawItem(item);
-
-        // Translucent meshes: already sorted back to front; they test depth but do not write it.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        bool additive = false;
-        foreach (var item in frame.translucent)
-        {
-            if (item.material.additive != additive)
-            {
-                additive = item.material.additive;
-                if (additive) BeginBlendMode(BlendMode.Additive);
-                else EndBlendMode();
-            }
-            DrawItem(item);
-        }
-    }
-
-    private void DrawItem(in DrawItem item, bool mirror = true)
-    {
-        if (Cache.GetMesh(item.mesh) is not { } mesh) return;
-        var material = item.material;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture =
-            material.mainTexture is { IsReleased: false } tex ? Cache.GetTexture(tex) : _white;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuCache.ToRaylib(material.color);
-        _shader.SetUnlit(material.unlit);
-        if (material.doubleSided) Rlgl.DisableBackfaceCulling();
-        // raylib's matrices are the transpose of System.Numerics' row-vector ones.
-        DrawMesh(mesh, _material, Matrix4x4.Transpose(mirror ? item.world * MirrorZ : item.world));
-        if (material.doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -171,6 +237,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private void DrawInterfaceMesh(in UiCommand c, RenderFrame frame, int width, int height)
     {
         var material = c.material!;
+        if (Cache.GetMesh(c.mesh!) is not { } mesh) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -183,16 +250,24 @@ internal sealed unsafe class FrameRenderer : IDisposable
         Rlgl.EnableDepthTest();
         bool blended = material.transparent || material.additive;
         if (blended) Rlgl.DisableDepthMask();
-        if (material.additive) BeginBlendMode(BlendMode.Additive);
         try
         {
             _shader.SetLight(frame.lightDirection, frame.lightColor, frame.ambientColor);
-            DrawItem(new DrawItem(c.mesh!, material, c.world), mirror: false);
+            var (texture, color, blend) = Look(material, mesh);
+            var transform = Matrix4x4.Transpose(c.world);
+            _single.Clear();
+            if (blended)
+                _single.AddTranslucent(mesh, c.mesh!, texture, !material.doubleSided, material.additive ? BatchBlend.Additive : BatchBlend.Alpha,
+                    transform, color, material.unlit);
+            else _single.AddOpaque(mesh, c.mesh!.Id, texture, !material.doubleSided, blend, transform, color, material.unlit);
+            _single.Upload();
+            if (blended) _single.DrawTranslucent(_shader);
+            else _single.DrawOpaque(_shader);
         }
         finally
         {
+            _single.ReleaseBuffer();
             Rlgl.DrawRenderBatchActive();
-            if (material.additive) EndBlendMode();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.DisableDepthTest();
@@ -319,8 +394,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         Fonts.Dispose();
         Cache.Dispose();
-        // The material's map array is ours; its shader and textures are freed by their owners.
-        MemFree(_material.Maps);
+        _world.Dispose();
+        _single.Dispose();
         _shader.Dispose();
         _rounded.Dispose();
     }

@@ -26,6 +26,8 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<int, Entry<RlMesh>> _meshes = new();
     private readonly Dictionary<int, Entry<RlTexture>> _textures = new();
     private readonly HashSet<int> _rejected = new();
+    /// <summary>Textures whose every pixel is fully opaque, as found when they were uploaded.</summary>
+    private readonly HashSet<int> _opaque = new();
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
@@ -59,12 +61,22 @@ internal sealed unsafe class GpuCache : IDisposable
             UnloadTexture(entry.value);
             _textures.Remove(texture.Id);
         }
-        var uploaded = Upload(texture);
+        var uploaded = Upload(texture, out bool opaque);
         Uploads++;
         _textures[texture.Id] = new Entry<RlTexture>(texture, uploaded);
+        if (opaque) _opaque.Add(texture.Id);
+        else _opaque.Remove(texture.Id);
         // A picture that can be made again need not be held twice: the GPU has it now.
         texture.DropPixels();
         return uploaded;
+    }
+
+    /// <summary>Whether every pixel of the texture (uploaded first if need be) is fully opaque; not
+    /// known, so false, for one uploaded compressed.</summary>
+    public bool IsOpaque(Texture2D texture)
+    {
+        GetTexture(texture);
+        return _opaque.Contains(texture.Id);
     }
 
     /// <summary>Frees the copies of released resources.</summary>
@@ -75,6 +87,7 @@ internal sealed unsafe class GpuCache : IDisposable
             if (_meshes.Remove(id, out var m)) UnloadMesh(m.value);
             if (_textures.Remove(id, out var t)) UnloadTexture(t.value);
             _rejected.Remove(id);
+            _opaque.Remove(id);
         }
     }
 
@@ -84,7 +97,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var (id, e) in _meshes.ToArray())
             if (!e.owner.TryGetTarget(out _)) { UnloadMesh(e.value); _meshes.Remove(id); }
         foreach (var (id, e) in _textures.ToArray())
-            if (!e.owner.TryGetTarget(out _)) { UnloadTexture(e.value); _textures.Remove(id); }
+            if (!e.owner.TryGetTarget(out _)) { UnloadTexture(e.value); _textures.Remove(id); _opaque.Remove(id); }
     }
 
     public void Dispose()
@@ -93,6 +106,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var e in _textures.Values) UnloadTexture(e.value);
         _meshes.Clear();
         _textures.Clear();
+        _opaque.Clear();
     }
 
     /// <summary>Checks what the GPU would otherwise read out of bounds: indices past the vertices.</summary>
@@ -157,8 +171,9 @@ internal sealed unsafe class GpuCache : IDisposable
         return normals;
     }
 
-    private static RlTexture Upload(Texture2D source)
+    private static RlTexture Upload(Texture2D source, out bool opaque)
     {
+        opaque = false;
         bool mipmapped = source.bilinear && source.mipmaps;
         RlTexture texture;
         if (source.compressed && CompressedTextures.Supported)
@@ -171,14 +186,15 @@ internal sealed unsafe class GpuCache : IDisposable
                 uploaded = CompressedTextures.TryUpload(data, blocks.Width, blocks.Height, blocks.Levels, blocks.Alpha, out texture);
             if (uploaded) return Configure(texture, source, mipmapped);
         }
-        texture = UploadPlain(source, mipmapped);
+        texture = UploadPlain(source, mipmapped, out opaque);
         return Configure(texture, source, mipmapped);
     }
 
-    private static RlTexture UploadPlain(Texture2D source, bool mipmapped)
+    private static RlTexture UploadPlain(Texture2D source, bool mipmapped, out bool opaque)
     {
         RlTexture texture;
         var data = source.pixels;
+        opaque = BlockCompression.IsOpaque(data);
         fixed (byte* pixels = data)
         {
             var image = new RlImage

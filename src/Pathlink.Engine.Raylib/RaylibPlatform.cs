@@ -302,6 +302,10 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
     internal int UploadedTextures => _renderer.Cache.TextureCount;
     internal int CompressedTextures => _renderer.Cache.CompressedTextureCount;
     internal int Uploads => _renderer.Cache.Uploads;
+    /// <summary>Instanced draws of the world meshes in the last frame.</summary>
+    internal int WorldDrawCalls => _renderer.WorldDrawCalls;
+    /// <summary>Whether the last frame drew its sky after the opaque meshes, only where none lay.</summary>
+    internal bool SkyWasBehind => _renderer.SkyWasBehind;
     /// <summary>Frees now the copies whose owners were collected (the frame loop does it every <see cref="SweepInterval"/> frames).</summary>
     internal void SweepCollected() => _renderer.Cache.SweepCollected();
 

@@ -48,14 +48,22 @@ public sealed class EngineLoop
     /// <summary>The frame handed to the platform last.</summary>
     public RenderFrame Frame { get; } = new();
 
+    /// <summary>
+    /// Whether the modules fill <see cref="Frame"/> each frame (true for a window). Without it the
+    /// frame stays empty: no world or interface drawing is gathered, while everything else of the
+    /// frame (the camera posed, released resources handed to the platform) happens as usual.
+    /// </summary>
+    public bool BuildsFrames { get; }
+
     /// <summary>Raised after the platform and the script filled the input and before the engine reads it.</summary>
     public event Action<InputState>? InputPolled;
 
     /// <summary>Scripted input (tests, a bot), added each frame to what the devices report.</summary>
     public InputScript Script { get; } = new();
 
-    public EngineLoop(IPlatform platform)
+    public EngineLoop(IPlatform platform, bool buildsFrames = true)
     {
+        BuildsFrames = buildsFrames;
         Platform = platform ?? throw new ArgumentNullException(nameof(platform));
         Application.platform = Platform;
         Current = this;
@@ -156,15 +164,18 @@ public sealed class EngineLoop
                 Debug.LogException(e);
             }
         }
-        foreach (var m in modules)
+        if (BuildsFrames)
         {
-            try
+            foreach (var m in modules)
             {
-                m.OnRender(Frame);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
+                try
+                {
+                    m.OnRender(Frame);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
         }
         try

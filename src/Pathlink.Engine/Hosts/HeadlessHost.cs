@@ -7,7 +7,8 @@ namespace Pathlink.Engine;
 /// Scripted mouse, keys and touches go through the loop's <see cref="InputScript"/>, the same path
 /// the window host offers on top of its devices.
 /// Creating and disposing a host resets every engine static; by default the data and settings
-/// live in a fresh temporary folder that is deleted on dispose.
+/// live in a fresh temporary folder that is deleted on dispose. Nothing is drawn, so by default
+/// no frame is built either; a test that inspects what would be drawn asks for frames.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -16,7 +17,10 @@ public sealed class HeadlessHost : IDisposable
 
     /// <param name="dataDirectory">Folder for data and settings; null for a fresh temporary one.</param>
     /// <param name="useUserFolders">Keep the folders as they are (the user's, or those set by --data-dir) instead.</param>
-    public HeadlessHost(int width = 1280, int height = 720, float frameTime = 1 / 60f, string? dataDirectory = null, bool useUserFolders = false)
+    /// <param name="buildFrames">Fill <see cref="LastFrame"/> with the world and interface drawing of every
+    /// frame, as a window would draw it (for tests of what is drawn).</param>
+    public HeadlessHost(int width = 1280, int height = 720, float frameTime = 1 / 60f, string? dataDirectory = null, bool useUserFolders = false,
+        bool buildFrames = false)
     {
         string? keepFolder = useUserFolders ? Application.DataDirectoryOverride : null;
         EngineLoop.ResetAll();
@@ -38,7 +42,7 @@ public sealed class HeadlessHost : IDisposable
         DataDirectory = Application.persistentDataPath;
         FrameTime = frameTime;
         Platform = new NullPlatform(width, height);
-        Loop = new EngineLoop(Platform);
+        Loop = new EngineLoop(Platform, buildFrames);
     }
 
     public NullPlatform Platform { get; }
@@ -53,7 +57,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Real seconds each frame lasts.</summary>
     public float FrameTime { get; set; }
 
-    /// <summary>The last frame the engine built.</summary>
+    /// <summary>The last frame handed to the platform: empty unless the host was made to build frames.</summary>
     public RenderFrame? LastFrame => Platform.LastFrame;
 
     /// <summary>Frames run by this host.</summary>

@@ -25,31 +25,50 @@ public static unsafe class BlockCompression
     /// An RGBA picture compressed, with its halvings down to one pixel when <paramref name="mipmaps"/>
     /// (the chain of <see cref="MipChain"/>), levels laid one after another as the GPU takes them.
     /// </summary>
-    public static CompressedPicture CompressChain(byte[] rgba, int width, int height, bool mipmaps)
+    public static CompressedPicture CompressChain(byte[] rgba, int width, int height, bool mipmaps) =>
+        CompressChain(rgba.AsSpan(), width, height, mipmaps);
+
+    /// <summary>
+    /// The same from pixels anywhere (a painting's own memory, say). Only the result is allocated
+    /// on the managed heap: the halvings are made one from the other in two buffers a quarter of
+    /// the picture's size, outside it, freed at once; the chain is never held whole.
+    /// </summary>
+    public static CompressedPicture CompressChain(ReadOnlySpan<byte> rgba, int width, int height, bool mipmaps)
     {
+        if (rgba.Length < width * height * 4) throw new ArgumentException("pixel buffer is smaller than the picture", nameof(rgba));
         int levels = 1;
         if (mipmaps) MipChain.Size(width, height, out levels);
-        bool alpha = !IsOpaque(rgba.AsSpan(0, width * height * 4));
+        bool alpha = !IsOpaque(rgba[..(width * height * 4)]);
         long size = 0;
         for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             size += LevelSize(w, h, alpha);
         var data = new byte[size];
-        // Each halving is made from the one before into one of two buffers a quarter of the
-        // picture's size, compressed, and left behind: the chain is never held whole.
         int quarter = Math.Max(1, width / 2) * Math.Max(1, height / 2) * 4;
-        byte[] current = rgba, next = levels > 1 ? new byte[quarter] : [], spare = levels > 2 ? new byte[quarter] : [];
-        long to = 0;
-        for (int level = 0, w = width, h = height; level < levels; level++)
+        byte* buffers = levels > 1 ? (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)quarter * 2) : null;
+        try
         {
-            fixed (byte* src = current)
+            fixed (byte* source = rgba)
             fixed (byte* dst = data)
-                CompressRows(src, w, h, alpha, dst + to, 0, (h + 3) / 4);
-            to += LevelSize(w, h, alpha);
-            if (level + 1 == levels) break;
-            MipChain.Halve(current.AsSpan(0, w * h * 4), w, h, next);
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-            (current, next) = (next, current == rgba ? spare : current);
+            {
+                byte* current = source, next = buffers, spare = buffers + quarter;
+                long to = 0;
+                for (int level = 0, w = width, h = height; level < levels; level++)
+                {
+                    CompressRows(current, w, h, alpha, dst + to, 0, (h + 3) / 4);
+                    to += LevelSize(w, h, alpha);
+                    if (level + 1 == levels) break;
+                    MipChain.Halve(new ReadOnlySpan<byte>(current, w * h * 4), w, h, new Span<byte>(next, quarter));
+                    w = Math.Max(1, w / 2);
+                    h = Math.Max(1, h / 2);
+                    var made = next;
+                    next = current == source ? spare : current;
+                    current = made;
+                }
+            }
+        }
+        finally
+        {
+            if (buffers != null) System.Runtime.InteropServices.NativeMemory.Free(buffers);
         }
         return new CompressedPicture(width, height, levels, alpha, data);
     }

@@ -14,7 +14,10 @@ internal sealed class FrameBuilder : IEngineModule
 {
     internal static readonly FrameBuilder Instance = new();
 
-    private readonly List<(float depth, int order, DrawItem item)> _translucent = new();
+    /// <summary>The frame's translucent items in the order found, and their sort keys (the items are
+    /// large; only the small keys move while sorting).</summary>
+    private readonly List<DrawItem> _translucent = new();
+    private readonly List<(float depth, int order)> _keys = new();
 
     /// <summary>Registers the frame builder with the frame loop when the engine assembly loads.</summary>
 #pragma warning disable CA2255 // The engine's own frame builder plugs into its own loop; there is no outside caller to do it.
@@ -55,6 +58,7 @@ internal sealed class FrameBuilder : IEngineModule
     {
         var (right, up, forward) = view.Basis();
         _translucent.Clear();
+        _keys.Clear();
 
         foreach (var r in MeshRenderer.All)
         {
@@ -78,18 +82,22 @@ internal sealed class FrameBuilder : IEngineModule
         {
             if (!p.isActiveAndEnabled || !p.PrepareWorld(right, up, out var mesh, out var material)) continue;
             // Particles are in world space; they sort by the system's place.
-            var item = new DrawItem(mesh, material, Matrix4x4.Identity);
-            _translucent.Add((Depth(p.transform.position, view, forward), _translucent.Count, item));
+            AddTranslucent(new DrawItem(mesh, material, Matrix4x4.Identity), Depth(p.transform.position, view, forward));
         }
 
-        _translucent.Sort(BackToFront);
-        foreach (var (_, _, item) in _translucent) frame.translucent.Add(item);
+        _keys.Sort(BackToFront);
+        foreach (var (_, order) in _keys) frame.translucent.Add(_translucent[order]);
+    }
+
+    private void AddTranslucent(in DrawItem item, float depth)
+    {
+        _keys.Add((depth, _translucent.Count));
+        _translucent.Add(item);
     }
 
     private void Add(RenderFrame frame, in DrawItem item, in CameraView view, Vector3 forward)
     {
-        if (item.material.transparent || item.material.additive)
-            _translucent.Add((Depth(item.world.Translation, view, forward), _translucent.Count, item));
+        if (item.material.transparent || item.material.additive) AddTranslucent(item, Depth(item.world.Translation, view, forward));
         else frame.opaque.Add(item);
     }
 
@@ -151,7 +159,7 @@ internal sealed class FrameBuilder : IEngineModule
         view.orthographic ? Vector3.Dot(p - view.position, forward) : Vector3.Distance(p, view.position);
 
     /// <summary>Farthest first; equally far items keep the order they were found in. One delegate, so sorting allocates nothing.</summary>
-    private static readonly Comparison<(float depth, int order, DrawItem item)> BackToFront = (a, b) =>
+    private static readonly Comparison<(float depth, int order)> BackToFront = (a, b) =>
     {
         int c = b.depth.CompareTo(a.depth);
         return c != 0 ? c : a.order.CompareTo(b.order);
@@ -177,5 +185,6 @@ internal sealed class FrameBuilder : IEngineModule
         EventSystem.ResetAll();
         UiSystem.Reset();
         _translucent.Clear();
+        _keys.Clear();
     }
 }

@@ -4,12 +4,20 @@ namespace Pathlink.Engine;
 
 /// <summary>
 /// Draws a sprite as a two-sided quad in the object's XY plane, tinted by <see cref="color"/>,
-/// translucent, sorted with the other translucent things. Mesh and material are kept and only
-/// rebuilt when the sprite or the size changes.
+/// translucent, sorted with the other translucent things. Sprites of the same shape (size,
+/// pivot, part of their texture, flips) share one quad mesh, so the backend can draw them
+/// together; the material is kept and follows the sprite.
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
     private static readonly LiveList<SpriteRenderer> Live = new();
+
+    /// <summary>One quad per shape, shared by every renderer that draws that shape; kept for the run
+    /// (a game shows a handful of shapes).</summary>
+    private static readonly Dictionary<QuadShape, Mesh> Quads = new();
+    private static readonly Lock QuadGate = new();
+
+    private readonly record struct QuadShape(float x0, float x1, float y0, float y1, RectF uv, bool flipX, bool flipY);
 
     private Mesh? _quad;
     private Material? _material;
@@ -40,7 +48,6 @@ public sealed class SpriteRenderer : Component
     protected internal override void OnDestroy()
     {
         Live.Remove(this);
-        _quad?.Release();
         _quad = null;
     }
 
@@ -53,8 +60,7 @@ public sealed class SpriteRenderer : Component
         if (s == null || s.texture.IsReleased) return false;
         if (_quad == null || _builtFor != s || _builtSize != size || _builtFlipX != flipX || _builtFlipY != flipY)
         {
-            _quad ??= new Mesh("Sprite") { triangles = [0, 1, 2, 0, 2, 3] };
-            BuildQuad(_quad, s, size, flipX, flipY);
+            _quad = Quad(s, size, flipX, flipY);
             _builtFor = s;
             _builtSize = size;
             _builtFlipX = flipX;
@@ -71,20 +77,31 @@ public sealed class SpriteRenderer : Component
         return true;
     }
 
-    private static void BuildQuad(Mesh m, Sprite s, Vector2? sizeOverride, bool flipX, bool flipY)
+    /// <summary>The shared quad of a sprite's shape, made the first time the shape is drawn.</summary>
+    internal static Mesh Quad(Sprite s, Vector2? sizeOverride, bool flipX, bool flipY)
     {
         var size = sizeOverride ?? s.worldSize;
         var pivot = s.normalizedPivot;
         float x0 = -pivot.X * size.X, x1 = x0 + size.X;
         float y0 = -pivot.Y * size.Y, y1 = y0 + size.Y;
-        var uv = s.uv;
-        float u0 = uv.x, u1 = uv.xMax, vTop = uv.y, vBottom = uv.yMax;
-        if (flipX) (u0, u1) = (u1, u0);
-        if (flipY) (vTop, vBottom) = (vBottom, vTop);
-        // Counter-clockwise as seen from -Z, the side a camera looking along +Z sees.
-        m.vertices = [new(x0, y0, 0), new(x1, y0, 0), new(x1, y1, 0), new(x0, y1, 0)];
-        m.normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
-        m.uv = [new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop)];
-        m.MarkChanged();
+        var shape = new QuadShape(x0, x1, y0, y1, s.uv, flipX, flipY);
+        lock (QuadGate)
+        {
+            if (Quads.TryGetValue(shape, out var quad)) return quad;
+            var uv = shape.uv;
+            float u0 = uv.x, u1 = uv.xMax, vTop = uv.y, vBottom = uv.yMax;
+            if (flipX) (u0, u1) = (u1, u0);
+            if (flipY) (vTop, vBottom) = (vBottom, vTop);
+            // Counter-clockwise as seen from -Z, the side a camera looking along +Z sees.
+            quad = new Mesh("Sprite")
+            {
+                vertices = [new(x0, y0, 0), new(x1, y0, 0), new(x1, y1, 0), new(x0, y1, 0)],
+                normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+                uv = [new(u0, vBottom), new(u1, vBottom), new(u1, vTop), new(u0, vTop)],
+                triangles = [0, 1, 2, 0, 2, 3],
+            };
+            Quads[shape] = quad;
+            return quad;
+        }
     }
 }

@@ -41,6 +41,42 @@ public sealed class Texture2D : GpuResource
         _source = source;
     }
 
+    /// <summary>
+    /// A picture that is made only when its pixels (or its compressed copy) are first needed:
+    /// <paramref name="source"/> gives the pixels of a <paramref name="width"/> x
+    /// <paramref name="height"/> picture, the same each time it is called (a painting).
+    /// </summary>
+    public static Texture2D FromSource(int width, int height, Func<byte[]> source, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        return new Texture2D(source, width, height, name);
+    }
+
+    /// <summary>
+    /// A painting kept only block-compressed (with its mipmaps), made from pixels that stay the
+    /// caller's (the painter's own memory): nothing of their size is allocated here. The pixels
+    /// are made again from <paramref name="source"/> if they are ever read or uploaded plain.
+    /// </summary>
+    public static Texture2D CompressedPainting(int width, int height, ReadOnlySpan<byte> rgba, Func<byte[]> source, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        var texture = new Texture2D(source, width, height, name) { compressed = true };
+        texture._blocks = BlockCompression.CompressChain(rgba, width, height, texture.mipmaps && texture.bilinear);
+        texture._blocksVersion = texture.Version;
+        return texture;
+    }
+
+    private Texture2D(Func<byte[]> source, int width, int height, string name)
+    {
+        this.width = width;
+        this.height = height;
+        _source = source;
+        this.name = name;
+    }
+
     /// <summary>width * height * 4 bytes, row 0 at the top, straight (not premultiplied) alpha.
     /// Dropped pixels are made again from the source on this read. Change a texture that has a
     /// source through <see cref="SetPixel"/>, which keeps the change.</summary>

@@ -9,11 +9,33 @@ public static class SkiaTextures
     /// <summary>Copies a premultiplied Skia bitmap into a straight-alpha RGBA texture, rows top-down.</summary>
     public static Texture2D ToTexture(SKBitmap bitmap, string name)
     {
+        var dst = new byte[bitmap.Width * bitmap.Height * 4];
+        Straighten(bitmap, dst);
+        return new Texture2D(bitmap.Width, bitmap.Height, dst, name);
+    }
+
+    /// <summary>
+    /// The bitmap's pixels as straight-alpha RGBA rows top-down, in the bitmap's own memory (it is
+    /// changed: for a painting about to be dropped, so nothing of its size is copied).
+    /// </summary>
+    public static Span<byte> StraightenInPlace(SKBitmap bitmap)
+    {
+        if (bitmap.ColorType != SKColorType.Rgba8888 || bitmap.RowBytes != bitmap.Width * 4)
+            throw new ArgumentException("expected a packed RGBA bitmap", nameof(bitmap));
+        var own = bitmap.GetPixelSpan();
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
+            ref System.Runtime.InteropServices.MemoryMarshal.GetReference(own), bitmap.Width * bitmap.Height * 4);
+        Straighten(bitmap, pixels);
+        return pixels;
+    }
+
+    /// <summary>Writes the bitmap's pixels with straight alpha into <paramref name="dst"/>, which may be the bitmap's own memory.</summary>
+    private static void Straighten(SKBitmap bitmap, Span<byte> dst)
+    {
         if (bitmap.ColorType != SKColorType.Rgba8888)
             throw new ArgumentException("expected an RGBA bitmap", nameof(bitmap));
         int w = bitmap.Width, h = bitmap.Height;
         var src = bitmap.GetPixelSpan();
-        var dst = new byte[w * h * 4];
         var rowBytes = bitmap.RowBytes;
         var premultiplied = bitmap.AlphaType == SKAlphaType.Premul;
         for (var y = 0; y < h; y++)
@@ -38,6 +60,5 @@ public static class SkiaTextures
                 dst[d + 3] = a;
             }
         }
-        return new Texture2D(w, h, dst, name);
     }
 }

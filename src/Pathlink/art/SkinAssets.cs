@@ -32,7 +32,7 @@ public sealed class SkinAssets
         for (var i = 0; i < n; i++)
         {
             var id = i;
-            _faces[i] = new(() => Draw(p => p.PaintFace(Const.CardType[id].Exits), "Icons/" + Digits(id), compressed: true));
+            _faces[i] = new(() => MakeFace(id));
             _faceSprites[i] = new(() => FaceSprite(_faces[id].Value));
             _models[i] = new(() => CardPrefab(Folder + Const.CardType[id].Model, () => _faceSprites[id].Value));
         }
@@ -115,9 +115,30 @@ public sealed class SkinAssets
         if (picture.IsValueCreated) return;
         ThreadPool.UnsafeQueueUserWorkItem(static p =>
         {
+            _paintingAhead = true;
             try { _ = p.Value; }
             catch (Exception) { /* the Lazy keeps the failure and throws it to the one who asks */ }
+            finally { _paintingAhead = false; }
         }, picture, preferLocal: false);
+    }
+
+    /// <summary>Set on a thread while it paints ahead: what it makes is painted then and there.</summary>
+    [ThreadStatic]
+    private static bool _paintingAhead;
+
+    /// <summary>
+    /// A card face: painted now, or, under a frame loop that draws nothing (a headless run), only
+    /// when its pixels are first asked for, which there may be never. Painting ahead always paints.
+    /// </summary>
+    private Texture2D MakeFace(int id)
+    {
+        Func<SkinPainter, SKBitmap> paint = p => p.PaintFace(Const.CardType[id].Exits);
+        var what = "Icons/" + Digits(id);
+        if (_paintingAhead || EngineLoop.Current is not { BuildsFrames: false }) return Draw(paint, what, compressed: true);
+        // Compressed from the same pixels when it is first uploaded, should a window draw it after all.
+        var face = Texture2D.FromSource(CardGeometry.FaceWidth, CardGeometry.FaceHeight, () => Paint(paint).pixels, Folder + "/" + what);
+        face.compressed = true;
+        return face;
     }
 
     /// <summary>Whether the face picture of a card type was drawn already (for tests of the lazy drawing).</summary>
@@ -127,15 +148,16 @@ public sealed class SkinAssets
     /// most of the texture memory of a game and whose detail hides the compression.</param>
     private Texture2D Draw(Func<SkinPainter, SKBitmap> paint, string what, bool compressed = false)
     {
+        if (compressed)
+        {
+            // Compressed straight from the painting's own memory: no copy of its pixels is made.
+            using var bitmap = paint(Painter);
+            return Texture2D.CompressedPainting(bitmap.Width, bitmap.Height, SkiaTextures.StraightenInPlace(bitmap),
+                () => Paint(paint).pixels, Folder + "/" + what);
+        }
         var first = Paint(paint);
         // Once uploaded, the pixels are dropped and painted again only if they are needed again.
-        var texture = new Texture2D(first.width, first.height, first.pixels, () => Paint(paint).pixels, Folder + "/" + what)
-        {
-            compressed = compressed,
-        };
-        // Compressed on the thread that painted it (a worker, when painted ahead), not at the upload.
-        texture.PrepareCompressed();
-        return texture;
+        return new Texture2D(first.width, first.height, first.pixels, () => Paint(paint).pixels, Folder + "/" + what);
     }
 
     private Texture2D Paint(Func<SkinPainter, SKBitmap> paint)

@@ -30,7 +30,8 @@ public sealed class AutoPlayer
     private readonly Random _rng;
     private readonly GameMonitor? _monitor;
 
-    private Action? _release;
+    /// <summary>A button or key held into this frame, released before anything else is done.</summary>
+    private (MouseButton? button, Key key)? _release;
     private int _sceneFrames;
     private Scene _scene;
     private bool _leavingMenu, _leavingEnd;
@@ -73,9 +74,10 @@ public sealed class AutoPlayer
         }
         _sceneFrames++;
         _monitor?.Observe();
-        if (_release != null)
+        if (_release is { } held)
         {
-            _release();
+            if (held.button is { } button) _script.ReleaseButton(button);
+            else _script.ReleaseKey(held.key);
             _release = null;
             return;
         }
@@ -209,18 +211,36 @@ public sealed class AutoPlayer
     private (int slot, Vector2Int cell, int state)? ChooseMove(GameMaster gm)
     {
         if (solver?.Next(gm) is { } known) return known;
-        var slots = new List<int>(3);
-        for (var s = 0; s < gm.Hands.GetLength(1); s++)
-            if (gm.Hands[gm.activeHand, s] >= 0 && gm.board.GetCardPlaces(gm.Hands[gm.activeHand, s]) is { Count: > 0 }) slots.Add(s);
-        if (slots.Count == 0) return null;
-        return PlanFor(gm, slots[_rng.Next(slots.Count)]);
+        // The placements of each slot's card are searched once; the plan takes those of the slot chosen.
+        Span<int> slots = stackalloc int[3];
+        var places = _places;
+        int count = 0;
+        for (var s = 0; s < gm.Hands.GetLength(1) && count < slots.Length; s++)
+        {
+            if (gm.Hands[gm.activeHand, s] < 0 || gm.board.GetCardPlaces(gm.Hands[gm.activeHand, s]) is not { Count: > 0 } found) continue;
+            places[count] = found;
+            slots[count++] = s;
+        }
+        if (count == 0) return null;
+        int chosen = _rng.Next(count);
+        var plan = Plan(gm, slots[chosen], places[chosen]!);
+        Array.Clear(places);
+        return plan;
     }
+
+    /// <summary>Where each slot's card fits, kept while one move is chosen.</summary>
+    private readonly OrderedDictionary<Vector2Int, List<int>>?[] _places = new OrderedDictionary<Vector2Int, List<int>>?[3];
 
     private (int slot, Vector2Int cell, int state)? PlanFor(GameMaster gm, int slot)
     {
         var id = gm.Hands[gm.activeHand, slot];
         if (id < 0 || gm.board.GetCardPlaces(id) is not { Count: > 0 } places) return null;
-        var best = Score.Pick(gm.board, id, places, _rng);
+        return Plan(gm, slot, places);
+    }
+
+    private (int slot, Vector2Int cell, int state) Plan(GameMaster gm, int slot, OrderedDictionary<Vector2Int, List<int>> places)
+    {
+        var best = Score.Pick(gm.board, gm.Hands[gm.activeHand, slot], places, _rng);
         return (slot, best.cell, best.state);
     }
 
@@ -270,7 +290,7 @@ public sealed class AutoPlayer
         clicks++;
         _script.MoveMouse(windowPixels);
         _script.PressButton(MouseButton.Left);
-        if (_rng.Next(4) == 0) _release = () => _script.ReleaseButton(MouseButton.Left);
+        if (_rng.Next(4) == 0) _release = (MouseButton.Left, default);
         else _script.ReleaseButton(MouseButton.Left);
     }
 
@@ -279,7 +299,7 @@ public sealed class AutoPlayer
     {
         keys++;
         _script.PressKey(key);
-        if (_rng.Next(4) == 0) _release = () => _script.ReleaseKey(key);
+        if (_rng.Next(4) == 0) _release = (null, key);
         else _script.ReleaseKey(key);
     }
 }

@@ -43,7 +43,9 @@ internal static class Score
         var second = Const.SecondCardCell[state];
         int bx = ax + (int)second.X, by = ay + (int)second.Y;
         var value = (double)(Incoming(field, ax, ay) + Incoming(field, bx, by));
-        var newEnds = new List<(int x, int y)>(6);
+        // The free cells the card's paths would lead into (at most one per exit, six).
+        Span<(int x, int y)> newEnds = stackalloc (int, int)[6];
+        int ends = 0;
         if (card != null)
         {
             foreach (var exit in card.Exits)
@@ -51,18 +53,19 @@ internal static class Score
                 var beyond = Const.OpenExits[state * 6 + exit].cell;
                 int x = ax + (int)beyond.X, y = ay + (int)beyond.Y;
                 if (Free(field, x, y, ax, ay, bx, by)) value -= 1;
-                if (Free(field, x, y, ax, ay, bx, by)) newEnds.Add((x, y));
+                if (Free(field, x, y, ax, ay, bx, by) && ends < newEnds.Length) newEnds[ends++] = (x, y);
             }
         }
         // Free neighbours of the card that hold (or will hold) a path end, walled in once it lies.
-        Span<(int dx, int dy)> sides = [(0, 1), (1, 0), (0, -1), (-1, 0)];
-        foreach (var (cx, cy) in new[] { (ax, ay), (bx, by) })
+        ReadOnlySpan<(int dx, int dy)> sides = [(0, 1), (1, 0), (0, -1), (-1, 0)];
+        for (var half = 0; half < 2; half++)
         {
+            var (cx, cy) = half == 0 ? (ax, ay) : (bx, by);
             foreach (var (dx, dy) in sides)
             {
                 int x = cx + dx, y = cy + dy;
                 if (!Free(field, x, y, ax, ay, bx, by)) continue;
-                if (Incoming(field, x, y) == 0 && !newEnds.Contains((x, y))) continue;
+                if (Incoming(field, x, y) == 0 && !newEnds[..ends].Contains((x, y))) continue;
                 var walled = true;
                 foreach (var (ex, ey) in sides)
                     if (Free(field, x + ex, y + ey, ax, ay, bx, by)) walled = false;

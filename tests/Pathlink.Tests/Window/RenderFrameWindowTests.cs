@@ -61,6 +61,96 @@ public sealed class RenderFrameWindowTests : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// A crowded world: opaque boxes (plain, textured, two-sided, half clear), and translucent
+    /// quads of two textures, blended and added, in a row where neighbours overlap and across the
+    /// view where they do not, under an orthographic and a perspective camera.
+    /// </summary>
+    private static RenderFrame Crowd(int width, int height, bool orthographic, bool halfClearBoxes = true)
+    {
+        var frame = new RenderFrame
+        {
+            width = width, height = height,
+            camera = new CameraView
+            {
+                position = new Vector3(0, 6, -9), target = new Vector3(0, 0, 1), up = Vector3.UnitY, orthographic = orthographic,
+                size = orthographic ? 9 : 50, near = 0.1f, far = 100,
+            },
+            skyTexture = TestScene.TwoTone(SkyTop, SkyBottom),
+            lightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)),
+            lightColor = Color.White, ambientColor = new Color(0.2f, 0.2f, 0.2f),
+        };
+        var box = TestScene.Box(new Vector3(0.8f, 0.3f, 0.8f));
+        var red = TestScene.TwoTone(new Color(1, 0, 0, 0.7f), new Color(1, 1, 0, 1));
+        var blue = TestScene.TwoTone(new Color(0, 0, 1, 1), new Color(0, 1, 1, 0.3f));
+        var plain = new Material("plain", BoxColor);
+        var textured = new Material("textured", Color.White, halfClearBoxes ? blue : TestScene.TwoTone(new Color(0, 0, 1), new Color(0, 1, 1)));
+        var twoSided = new Material("two-sided", new Color(0.3f, 0.8f, 0.3f)) { doubleSided = true };
+        var halfClear = new Material("half clear", new Color(0.9f, 0.5f, 0.1f, 0.5f));
+        Material[] solids = halfClearBoxes ? [plain, plain, textured, twoSided, plain, halfClear] : [plain, plain, textured, twoSided, plain, plain];
+        for (int i = 0; i < 18; i++)
+            frame.opaque.Add(new DrawItem(box, solids[i % solids.Length], Matrix4x4.CreateTranslation(-4 + i % 6 * 1.6f, 0, i / 6 * 1.6f)));
+        var quad = TestScene.Quad(1.2f, 1.2f);
+        var flat = Matrix4x4.CreateRotationX(MathF.PI / 2);
+        Material Glass(string name, Texture2D texture, bool additive) =>
+            new(name, new Color(1, 1, 1, 0.6f), texture) { transparent = true, unlit = true, doubleSided = true, additive = additive };
+        Material[] glasses = [Glass("red", red, false), Glass("blue", blue, false), Glass("red glow", red, true), Glass("blue", blue, false)];
+        // Back to front, as the frame builder sorts them: rows far to near, each row overlapping along x.
+        for (int row = 3; row >= 0; row--)
+            for (int i = 0; i < 9; i++)
+                frame.translucent.Add(new DrawItem(quad, glasses[(row + i) % glasses.Length],
+                    flat * Matrix4x4.CreateTranslation(-4 + i * 0.9f, 0.4f + 0.01f * i, row * 1.6f - 0.4f)));
+        return frame;
+    }
+
+    [WindowFact]
+    public void BatchedDrawsGiveTheSamePixelsAsOneDrawPerMesh()
+    {
+        foreach (var orthographic in new[] { true, false })
+        {
+            var (batched, single, draws, alone) = WindowSession.Shared.Run(p =>
+            {
+                var frame = Crowd(p.Width, p.Height, orthographic);
+                var a = Shoot(p, frame, $"batched-{orthographic}.png");
+                int merged = p.WorldDrawCalls;
+                MeshBatches.Merging = false;
+                try
+                {
+                    var b = Shoot(p, frame, $"single-{orthographic}.png");
+                    return (a, b, merged, p.WorldDrawCalls);
+                }
+                finally { MeshBatches.Merging = true; }
+            });
+            Assert.Equal(18 + 36, alone);
+            // Runs of one kind of box, and the quads of one look joined where they do not overlap.
+            Assert.InRange(draws, 2, alone / 2);
+            using var x = SkiaSharp.SKBitmap.Decode(batched);
+            using var y = SkiaSharp.SKBitmap.Decode(single);
+            Assert.Equal(y.Bytes, x.Bytes);
+        }
+    }
+
+    [WindowFact]
+    public void TheSkyDrawnAfterTheOpaqueMeshesShowsWhatItShowedDrawnFirst()
+    {
+        foreach (var orthographic in new[] { true, false })
+        {
+            var (behind, first) = WindowSession.Shared.Run(p =>
+            {
+                // Every box fully opaque, in colour and texture: the sky goes behind them.
+                var frame = Crowd(p.Width, p.Height, orthographic, halfClearBoxes: false);
+                var a = Shoot(p, frame, $"sky-behind-{orthographic}.png");
+                Assert.True(p.SkyWasBehind);
+                FrameRenderer.SkyBehind = false;
+                try { return (a, Shoot(p, frame, $"sky-first-{orthographic}.png")); }
+                finally { FrameRenderer.SkyBehind = true; }
+            });
+            using var x = SkiaSharp.SKBitmap.Decode(behind);
+            using var y = SkiaSharp.SKBitmap.Decode(first);
+            Assert.Equal(y.Bytes, x.Bytes);
+        }
+    }
+
     [WindowFact]
     public void DrawsLitBoxBlendedGlassSpriteButtonAndCyrillicText()
     {

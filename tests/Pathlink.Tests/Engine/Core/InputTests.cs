@@ -144,7 +144,7 @@ public sealed class ModuleTests
         EngineLoop.RegisterModule(probe);
         try
         {
-            using (var host = new HeadlessHost(width: 640, height: 480))
+            using (var host = new HeadlessHost(width: 640, height: 480, buildFrames: true))
             {
                 SceneManager.Register("S", _ => { });
                 SceneManager.LoadScene("S");
@@ -156,6 +156,35 @@ public sealed class ModuleTests
                 probe.calls.Clear();
             }
             Assert.Equal(new[] { "reset" }, probe.calls);
+            probe.calls.Clear();
+
+            // A host that builds no frames: every step but the filling of the frame, which stays empty
+            // with a camera and a mesh in view and an interface on screen.
+            using (var host = new HeadlessHost(width: 640, height: 480))
+            {
+                SceneManager.Register("S", _ =>
+                {
+                    Features.SceneFixtures.MainCamera();
+                    var box = new GameObject("box");
+                    box.AddComponent<MeshFilter>().mesh = new Mesh("quad")
+                    {
+                        vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0)], triangles = [0, 1, 2],
+                    };
+                    box.AddComponent<MeshRenderer>().sharedMaterial = new Material("m", Color.White) { doubleSided = true };
+                    var canvas = Features.SceneFixtures.Canvas();
+                    Features.SceneFixtures.Button("b", canvas.transform, Vector2.Zero, new Vector2(100, 40));
+                });
+                SceneManager.LoadScene("S");
+                host.MouseMove(new Vector2(7, 0));
+                host.RunFrames(2);
+                Assert.Equal(new[] { "reset", "unloaded", "input 7", "before render", "input 7", "before render" }, probe.calls);
+                var frame = host.LastFrame!;
+                Assert.Null(frame.camera);
+                Assert.Empty(frame.opaque);
+                Assert.Empty(frame.translucent);
+                Assert.Empty(frame.ui);
+                Assert.Equal((640, 480), (frame.width, frame.height));
+            }
         }
         finally
         {

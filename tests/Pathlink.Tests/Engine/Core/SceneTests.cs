@@ -6,7 +6,7 @@ namespace Pathlink.Tests.Engine.Core;
 [Collection("Engine")]
 public sealed class SceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(buildFrames: true);
 
     public SceneTests() => Recorder.Journal.Clear();
 

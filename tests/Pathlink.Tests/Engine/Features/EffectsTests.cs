@@ -34,7 +34,7 @@ public sealed class PlainArrival : Component
 [Collection("Engine")]
 public sealed class EffectsTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly HeadlessHost _host = new(frameTime: 0.02f, buildFrames: true);
 
     public void Dispose() => _host.Dispose();
 

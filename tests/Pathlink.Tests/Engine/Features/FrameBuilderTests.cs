@@ -7,7 +7,7 @@ namespace Pathlink.Tests.Engine.Features;
 [Collection("Engine")]
 public sealed class FrameBuilderTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(buildFrames: true);
 
     public void Dispose() => _host.Dispose();
 
@@ -174,10 +174,34 @@ public sealed class FrameBuilderTests : IDisposable
         Assert.Same(item.material, again.material);
         Assert.Equal(version, mesh.Version);
 
+        // Another shape is another quad; the first stays as it was for whoever else shows that shape.
         sr.size = new Vector2(4, 4);
         _host.RunFrames(1);
-        Assert.True(mesh.Version > version);
-        Assert.Equal(new Vector3(2, 4, 0), mesh.Bounds().max);
+        var resized = Assert.Single(_host.LastFrame!.translucent).mesh;
+        Assert.NotSame(mesh, resized);
+        Assert.Equal(new Vector3(2, 4, 0), resized.Bounds().max);
+        Assert.Equal(new Vector3(1, 2, 0), mesh.Bounds().max);
+        Assert.Equal(version, mesh.Version);
+
+        // Sprites of one shape share their quad, whatever texture they show, so the backend draws
+        // them as instances of one mesh; a flip or another part of the texture is another shape.
+        var twin = new GameObject("twin").AddComponent<SpriteRenderer>();
+        twin.sprite = Sprite.Create(new Texture2D(64, 32, name: "other"), new Rect(0, 0, 32, 32), new Vector2(0.5f, 0f), 16);
+        var flipped = new GameObject("flipped").AddComponent<SpriteRenderer>();
+        flipped.sprite = sprite;
+        flipped.flipX = true;
+        var right = new GameObject("right half").AddComponent<SpriteRenderer>();
+        right.sprite = Sprite.Create(tex, new Rect(32, 0, 32, 32), new Vector2(0.5f, 0f), 16);
+        sr.size = null;
+        _host.RunFrames(1);
+        Assert.Equal(4, _host.LastFrame!.translucent.Count);
+        Mesh Quad(SpriteRenderer r) => r.Prepare(out var quad, out _) ? quad : throw new InvalidOperationException("nothing to draw");
+        Assert.Same(mesh, Quad(sr));
+        Assert.Same(mesh, Quad(twin));
+        Assert.NotSame(mesh, Quad(flipped));
+        Assert.NotSame(mesh, Quad(right));
+        Assert.Contains(new Vector2(0.5f, 0f), Quad(flipped).uv);
+        Assert.Contains(new Vector2(1f, 1f), Quad(right).uv);
     }
 
     [Fact]

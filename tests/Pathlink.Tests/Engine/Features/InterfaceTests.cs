@@ -7,7 +7,7 @@ namespace Pathlink.Tests.Engine.Features;
 [Collection("Engine")]
 public sealed class InterfaceTests : IDisposable
 {
-    private HeadlessHost _host = new();
+    private HeadlessHost _host = new(buildFrames: true);
 
     public void Dispose() => _host.Dispose();
 
@@ -201,7 +201,7 @@ public sealed class InterfaceTests : IDisposable
     public void TheInterfaceScalesWithTheWindowAndStaysInside(int w, int h)
     {
         _host.Dispose();
-        _host = new HeadlessHost(w, h);
+        _host = new HeadlessHost(w, h, buildFrames: true);
         float scale = Math.Min(w / 1280f, h / 720f);
         var canvas = Canvas();
         // A corner panel 20 units in from the top right, a centred dialog and a bar along the bottom.

@@ -8,7 +8,7 @@ namespace Pathlink.Tests.Engine.Features;
 [Collection("Engine")]
 public sealed class KitTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(buildFrames: true);
 
     public void Dispose() => _host.Dispose();
 

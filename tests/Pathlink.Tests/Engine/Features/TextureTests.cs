@@ -71,4 +71,24 @@ public sealed class TextureTests
         t.MarkChanged();
         Assert.NotSame(changed, t.CompressedBlocks);
     }
+
+    [Fact]
+    public void APaintingKeptCompressedHoldsNoPixelsAndPaintsThemAgainWhenRead()
+    {
+        // Half clear, so the chain is BC3, on a size whose halvings are not multiples of 4.
+        var rgba = Filled(255, 12);
+        for (int i = 3; i < rgba.Length; i += 8) rgba[i] = 90;
+        int made = 0;
+        var t = Texture2D.CompressedPainting(12, 12, rgba, () => { made++; return (byte[])rgba.Clone(); }, "painting");
+        Assert.True(t.compressed && t.HoldsCompressed);
+        Assert.False(t.HoldsPixels);
+        var expected = BlockCompression.CompressChain((byte[])rgba.Clone(), 12, 12, mipmaps: true);
+        var blocks = t.CompressedBlocks;
+        Assert.Equal((expected.Levels, expected.Alpha), (blocks.Levels, blocks.Alpha));
+        Assert.Equal(expected.Data, blocks.Data);
+        Assert.Equal(0, made);
+        Assert.Equal(rgba, t.pixels);
+        Assert.Equal(1, made);
+        Assert.Throws<ArgumentException>(() => Texture2D.CompressedPainting(12, 12, rgba.AsSpan(1), () => rgba));
+    }
 }

@@ -18,7 +18,7 @@ namespace Pathlink.Tests.Game.Art;
 public sealed class ColourVisionTests : IDisposable
 {
     private const string Scene = "ColourVisionTest";
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(buildFrames: true);
 
     public ColourVisionTests()
     {

@@ -127,13 +127,41 @@ public sealed class SkinResourcesTests : IDisposable
         _ = other.Sky.Value;
         Assert.DoesNotContain(Const.CardType, c => other.FaceDrawn(c.ID));
 
-        // A face dropped once a scene settles is painted again to the same pixels.
+        // The face was compressed from its painting as it was made; painted again, its pixels
+        // compress to the same blocks, so a picture made again looks as the first did.
+        var blocks = three.CompressedBlocks.Data;
         var pixels = (byte[])three.pixels.Clone();
+        Assert.Equal(blocks, BlockCompression.CompressChain(pixels, three.width, three.height, mipmaps: true).Data);
         skin.DropUndrawnFaces();
         Assert.False(three.HoldsPixels || three.HoldsCompressed);
         // The back was compressed where it was painted: it keeps that copy, not its pixels.
         Assert.True(skin.Back.Value.HoldsCompressed);
         Assert.False(skin.Back.Value.HoldsPixels);
         Assert.Equal(pixels, three.pixels);
+    }
+
+    [Fact]
+    public void WithoutFramesAFaceIsPaintedOnlyWhenItsPixelsAreAskedForAndThenAsItWouldHaveBeen()
+    {
+        // This host builds no frames: nothing will draw the faces its card models carry.
+        var lazy = new SkinAssets(SkinPainter.ForFolder("Skin4")!);
+        var model = GameObject.Instantiate(lazy.Model(12));
+        var face = model.GetComponent<Card3D>()!.sprite!.sprite!.texture;
+        Assert.False(face.HoldsPixels || face.HoldsCompressed);
+        Assert.True(face.compressed);
+        Assert.Equal((CardGeometry.FaceWidth, CardGeometry.FaceHeight), (face.width, face.height));
+
+        // Under a loop that draws, the same face is painted when it is made.
+        byte[] eager;
+        CompressedPicture eagerBlocks;
+        using (new HeadlessHost(buildFrames: true))
+        {
+            var painted = new SkinAssets(SkinPainter.ForFolder("Skin4")!).FaceTexture(12);
+            Assert.True(painted.HoldsCompressed);
+            eagerBlocks = painted.CompressedBlocks;
+            eager = (byte[])painted.pixels.Clone();
+        }
+        Assert.Equal(eager, face.pixels);
+        Assert.Equal(eagerBlocks.Data, face.CompressedBlocks.Data);
     }
 }

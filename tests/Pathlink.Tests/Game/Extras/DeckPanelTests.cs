@@ -46,7 +46,7 @@ public sealed class DeckCountTests
 [Collection("Engine")]
 public sealed class DeckPanelTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(buildFrames: true);
     private readonly int[] _deck = DailyDeal.DeckFor(new DateOnly(2026, 12, 23));
 
     public DeckPanelTests()

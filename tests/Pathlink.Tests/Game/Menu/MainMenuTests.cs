@@ -155,7 +155,7 @@ public sealed class MainMenuTests
     [Fact]
     public void TheStatisticsQuestionHoldsThePageLikeAnOverlayUntilItIsAnswered()
     {
-        using var m = new MenuFixture();
+        using var m = new MenuFixture(buildFrames: true);
         m.Click("Statistics");
         var back = Find("Back");
         m.Click("Reset");

@@ -17,9 +17,10 @@ public sealed class MenuFixture : IDisposable
     public int GameScenesBuilt;
     public bool? ResumeAsked;
 
-    public MenuFixture(int width = 1280, int height = 720, Action? before = null, bool withGameScene = true)
+    /// <param name="buildFrames">Fill the host's last frame with what would be drawn (for tests of the drawing).</param>
+    public MenuFixture(int width = 1280, int height = 720, Action? before = null, bool withGameScene = true, bool buildFrames = false)
     {
-        Host = new HeadlessHost(width, height);
+        Host = new HeadlessHost(width, height, buildFrames: buildFrames);
         LocalizationManager.instance = null;
         SkinManager.instance = null;
         Const.SaveExists = false;

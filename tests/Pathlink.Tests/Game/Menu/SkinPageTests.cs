@@ -200,7 +200,7 @@ public sealed class SkinPageTests
     [InlineData(800, 1200)]
     public void TheBrowsersSampleCardKeepsClearOfItsPanel(int width, int height)
     {
-        using var m = new MenuFixture(width, height);
+        using var m = new MenuFixture(width, height, buildFrames: true);
         m.Click("Skins");
         m.Click("Browse");
         var view = m.Menu.skinView!;
@@ -213,6 +213,7 @@ public sealed class SkinPageTests
             foreach (var v in c.mesh!.vertices)
                 right = MathF.Max(right, System.Numerics.Vector3.Transform(v, c.world).X);
         var panel = Under(view.transform, "Panel").GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(right > float.MinValue, "no card model was drawn");
         Assert.True(right < panel.x, $"the card reaches x {right}, the panel starts at {panel.x}");
     }
 
