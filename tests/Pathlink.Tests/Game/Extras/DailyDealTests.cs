@@ -40,7 +40,7 @@ public sealed class DailyDealTests
     public void AYearOfDaysGivesAYearOfDifferentDecks()
     {
         var start = new DateOnly(2027, 1, 1);
-        var decks = Enumerable.Range(0, 366).AsParallel().Select(i => string.Join(",", DailyDeal.DeckFor(start.AddDays(i)))).ToHashSet();
+        var decks = Enumerable.Range(0, 366).Select(i => string.Join(",", DailyDeal.DeckFor(start.AddDays(i)))).ToHashSet();
         Assert.Equal(366, decks.Count);
     }
 
