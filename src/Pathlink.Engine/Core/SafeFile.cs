@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text.RegularExpressions;
 
 namespace Pathlink.Engine;
 
@@ -181,12 +179,26 @@ public static partial class SafeFile
         if (durable) LinuxFiles.SyncFolder(folder);
     }
 
-    /// <summary>"NAME.1f0c…e2.tmp" beside the file: a name no other writer (another copy of the game included) picks.</summary>
+    /// <summary>
+    /// "NAME.1f0c…e2.tmp" beside the file: a name no other writer (another copy of the game
+    /// included) picks. The random part is a GUID's, from the runtime's own source of randomness:
+    /// the cryptography library (several megabytes, loaded for good) is not needed for a name
+    /// that is opened create-new anyway.
+    /// </summary>
     internal static string TemporaryName(string full) =>
-        $"{full}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8))}.tmp";
+        $"{full}.{Guid.NewGuid().ToString("N")[..16]}.tmp";
 
-    [GeneratedRegex(@"^.+\.[0-9a-f]{16}\.tmp$", RegexOptions.CultureInvariant)]
-    private static partial Regex TemporaryPattern();
+    /// <summary>Whether a file name is one of <see cref="TemporaryName"/>'s (checked by hand: the regular expression library is not loaded for it).</summary>
+    internal static bool IsTemporaryName(string name)
+    {
+        const int hex = 16, tail = 4;
+        if (name.Length < 2 + hex + tail || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var dot = name.Length - tail - hex - 1;
+        if (name[dot] != '.') return false;
+        foreach (var c in name.AsSpan(dot + 1, hex))
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
 
     /// <summary>
     /// Removes the temporary files that writes cut short (the program killed or the machine
@@ -201,7 +213,7 @@ public static partial class SafeFile
         {
             foreach (var entry in Directory.EnumerateFiles(folder))
             {
-                if (!TemporaryPattern().IsMatch(Path.GetFileName(entry))) continue;
+                if (!IsTemporaryName(Path.GetFileName(entry))) continue;
                 if (Probe(entry, followLinks: false).kind != FileKind.File) continue;
                 if (TryDelete(entry)) removed++;
             }

@@ -51,15 +51,53 @@ public static class UiLayout
     public static bool IsAllowedWindowSize(int width, int height) =>
         width >= MinimumWindowWidth && height >= MinimumWindowHeight && width <= MaximumWindowSide && height <= MaximumWindowSide;
 
+    /// <summary>The range of the player's interface size, as a factor of the automatic one.</summary>
+    public const float MinimumInterfaceScale = 0.75f, MaximumInterfaceScale = 2f;
+
+    private static float _interfaceScale = 1f;
+
     /// <summary>
-    /// Pixels per interface unit for a window: the largest scale at which the whole reference
-    /// area still fits, so nothing is cut off; the spare room on the other axis goes to anchors.
+    /// The player's interface size, a factor of the automatic one (0.75 to 2; 1 by default). The
+    /// interface takes it as far as the window has room for it (see <see cref="CanvasScale"/>).
+    /// </summary>
+    public static float interfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) ? Math.Clamp(value, MinimumInterfaceScale, MaximumInterfaceScale) : 1f;
+    }
+
+    /// <summary>The automatic size for a window: one pixel per unit for each 720 pixels of its shorter side.</summary>
+    public static float AutomaticScale(int windowWidth, int windowHeight) =>
+        windowWidth <= 0 || windowHeight <= 0 ? 1f : Math.Min(windowWidth, windowHeight) / ReferenceHeight;
+
+    /// <summary>
+    /// The largest scale at which the screens shown now still fit the window: the largest at which
+    /// the canvas holds one of the smallest sizes they are laid out for (<see cref="CanvasShapes"/>;
+    /// the reference area unless a screen says otherwise).
+    /// </summary>
+    public static float FittingScale(int windowWidth, int windowHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0) return 1f;
+        float best = 0f;
+        foreach (var shape in CanvasShapes.Current)
+            best = MathF.Max(best, MathF.Min(windowWidth / shape.X, windowHeight / shape.Y));
+        return best;
+    }
+
+    /// <summary>
+    /// Pixels per interface unit for a window: the automatic size times the player's
+    /// <see cref="interfaceScale"/>, but never more than fits (<see cref="FittingScale"/>), so
+    /// nothing is cut off; the spare room goes to anchors. With the reference area as the only
+    /// shape and the player's factor 1, that is the largest scale at which the reference area fits.
     /// </summary>
     public static float CanvasScale(int windowWidth, int windowHeight)
     {
         if (windowWidth <= 0 || windowHeight <= 0) return 1f;
-        return MathF.Min(windowWidth / ReferenceWidth, windowHeight / ReferenceHeight);
+        return MathF.Min(AutomaticScale(windowWidth, windowHeight) * _interfaceScale, FittingScale(windowWidth, windowHeight));
     }
+
+    /// <summary>Back to the player's factor 1 (the engine reset).</summary>
+    internal static void ResetScale() => _interfaceScale = 1f;
 
     /// <summary>The canvas size in interface units for a window (at least the reference size on one axis, exactly it on the other).</summary>
     public static Vector2 CanvasSize(int windowWidth, int windowHeight)

@@ -62,6 +62,11 @@ internal static class UiSystem
             return new UiNode(new UiTransform(scale, new Vector2(p.X, p.Y)).Then(parent.toCanvas), default);
         }
         var (pivotPos, size) = UiLayout.Place(parent.localRect, rt.anchorMin, rt.anchorMax, rt.pivot, rt.anchoredPosition, rt.sizeDelta);
+        if (t.gameObject.GetComponent<FitInParent>() is { enabled: true } fit)
+        {
+            (size, var k) = fit.Fit(size, parent.localRect.size);
+            scale *= k;
+        }
         return new UiNode(new UiTransform(scale, pivotPos).Then(parent.toCanvas), UiLayout.LocalRect(size, rt.pivot));
     }
 
@@ -597,6 +602,7 @@ internal static class UiSystem
 
     internal static void Reset()
     {
+        UiLayout.ResetScale();
         SceneUnloaded();
         _leftHeld = _touching = false;
         Roots.Clear();

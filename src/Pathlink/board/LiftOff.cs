@@ -3,7 +3,7 @@ using Pathlink.Engine;
 
 namespace Pathlink;
 
-/// <summary>A card taken back: it rises off the board and shrinks away, then its object is removed.</summary>
+/// <summary>A card taken back: it rises off the board and shrinks away, then its object is removed (at once with reduced motion).</summary>
 public sealed class LiftOff : Component
 {
     /// <summary>Seconds the card takes to leave (real time: a paused or sped-up game still shows it).</summary>
@@ -33,7 +33,8 @@ public sealed class LiftOff : Component
     protected override void Update()
     {
         _elapsed += Time.unscaledDeltaTime;
-        var t = Math.Clamp(_elapsed / Duration, 0, 1);
+        // Reduced motion: the card goes at once.
+        var t = Motion.reduced ? 1 : Math.Clamp(_elapsed / Duration, 0, 1);
         var eased = 1 - (1 - t) * (1 - t);
         transform.position = _from + new Vector3(0, Rise * eased, 0);
         transform.localScale = _scale * (1 - eased);

@@ -172,6 +172,8 @@ public sealed class UIDeckPanel : Component
 
         var plate = Templates.Element("Plate", root.transform);
         Place(plate, Vector2.Zero, new Vector2(1180, 680));
+        // A smaller canvas (a larger interface size, a tall window) shrinks the panel to fit.
+        plate.AddComponent<FitInParent>().margin = 10;
         var plateImage = plate.AddComponent<Image>();
         plateImage.color = Plate;
         plateImage.cornerRadius = 22;

@@ -173,7 +173,8 @@ public sealed class MenuBackdrop : Component
         if (shown) FitVeil();
         var rig = CameraController.Instance;
         if (rig == null || !GameObject.IsAlive(rig)) return;
-        _time += Time.unscaledDeltaTime;
+        // Reduced motion: the board lies still, seen from the middle at the rig's own distance.
+        if (!Motion.reduced) _time += Time.unscaledDeltaTime;
         float a = _time * Pace * 2 * MathF.PI;
         // A slow figure of eight around the middle of the board.
         var point = centre + new Vector3(Range * MathF.Sin(a), 0, 0.6f * Range * MathF.Sin(2 * a));

@@ -4,8 +4,8 @@ namespace Pathlink;
 
 /// <summary>
 /// The keyboard and the other mouse buttons on the game screen: 1-3 choose a card, Tab or the
-/// arrows step to the next place, R or Space turn, Enter lays, D shows the deck's contents, Esc pauses; the wheel zooms and a
-/// right-drag orbits the view. Left clicks and drags go through the touch path.
+/// arrows step to the next place, R or Space turn, Enter lays, D shows the deck's contents, F or
+/// Home frame the whole board again, Esc pauses; the wheel zooms and a right-drag orbits the view. Left clicks and drags go through the touch path.
 /// </summary>
 public sealed class DesktopControls : Component
 {
@@ -39,6 +39,7 @@ public sealed class DesktopControls : Component
         }
         if (gm.isOver || UIPause.paused) return;
         if (GameInput.KeyDown(Key.D)) Extras.UIDeckPanel.Toggle(gm.GameDesk, gm.topCardNum);
+        if (GameInput.KeyDown(Key.F) || GameInput.KeyDown(Key.Home)) ghost.view?.FrameBoard();
 
         for (var s = 0; s < 3; s++)
         {

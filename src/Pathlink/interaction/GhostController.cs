@@ -8,8 +8,9 @@ namespace Pathlink;
 
 /// <summary>
 /// Turns the chosen card into a translucent preview at its first legal place, steps it through the
-/// legal cells and turns, and lays it. It is also the camera pivot: every frame it eases itself
-/// toward the target point, places the rig on its orbit and eases the zoom.
+/// legal cells and turns, and lays it. It is also the camera pivot: every frame it places the rig
+/// on its orbit and eases itself and the zoom toward where its <see cref="view"/> aims (which keeps
+/// the board clear of the panels; without one, toward the target point and the zoom as they are).
 /// </summary>
 public sealed class GhostController : Component
 {
@@ -37,6 +38,9 @@ public sealed class GhostController : Component
     public float newAngle = -135;
     public float radius = 14;
 
+    /// <summary>Keeps the board and the preview in the part of the window the panels leave free; none: the pivot goes to <see cref="cameraTargetPosition"/> and the zoom to <see cref="camSize"/> as they are.</summary>
+    public Interaction.BoardView? view;
+
     /// <summary>
     /// The hand, the card type and the number of cards on the board when the preview was built
     /// (with <see cref="lastChosenCard"/>, its slot); -1 without a preview. A preview of anything
@@ -61,11 +65,13 @@ public sealed class GhostController : Component
         if (gm != null) Upkeep(gm);
 
         var dt = Time.deltaTime;
+        // Reduced motion: no shake, and the view jumps where it would glide.
+        bool still = Motion.reduced;
         if (VirtualCamera != null && virtualCameraNoise != null)
         {
             if (ShakeElapsedTime > 0)
             {
-                virtualCameraNoise.amplitudeGain = ShakeAmplitude;
+                virtualCameraNoise.amplitudeGain = still ? 0 : ShakeAmplitude;
                 virtualCameraNoise.frequencyGain = ShakeFrequency;
                 ShakeElapsedTime -= dt;
             }
@@ -76,15 +82,16 @@ public sealed class GhostController : Component
             }
         }
 
-        angle += (newAngle - angle) * Math.Clamp(2 * dt, 0, 1);
+        angle = still ? newAngle : angle + (newAngle - angle) * Math.Clamp(2 * dt, 0, 1);
         if (VirtualCamera != null)
             VirtualCamera.followOffset = new Vector3(radius * MathF.Cos(angle), 10, radius * MathF.Sin(angle));
 
-        transform.position = Vector3.Lerp(transform.position, cameraTargetPosition, Math.Clamp(15 * dt, 0, 1));
+        var (pivot, size) = view != null ? view.Aim() : (cameraTargetPosition, camSize);
+        transform.position = still ? pivot : Vector3.Lerp(transform.position, pivot, Math.Clamp(15 * dt, 0, 1));
 
         if (VirtualCamera != null)
         {
-            VirtualCamera.orthographicSize += (camSize - VirtualCamera.orthographicSize) * Math.Clamp(5 * dt, 0, 1);
+            VirtualCamera.orthographicSize = still ? size : VirtualCamera.orthographicSize + (size - VirtualCamera.orthographicSize) * Math.Clamp(5 * dt, 0, 1);
             if (rayCam != null) rayCam.orthographicSize = VirtualCamera.orthographicSize;
         }
 
@@ -177,11 +184,18 @@ public sealed class GhostController : Component
         cameraTargetPosition = ghost.transform.position;
     }
 
-    /// <summary>Eases the preview toward its target pose; the camera trails it while it glides.</summary>
+    /// <summary>Eases the preview toward its target pose; the camera trails it while it glides. With reduced motion it jumps there.</summary>
     public void RedrawGhost2()
     {
         if (ghost == null) return;
         var t = ghost.transform;
+        if (Motion.reduced)
+        {
+            // Only a preview away from its pose jumps (and takes the camera along): one at rest leaves the view to the player.
+            var pose = CardPose.Rotation(ghostState);
+            if (Vector3.Distance(t.position, CardPose.Position(ghostState, ghostPos.x, ghostPos.y)) > 1e-4f || MathF.Abs(Quaternion.Dot(t.rotation, pose)) < 0.99999f) RedrawGhost();
+            return;
+        }
         var k = 10 * Time.deltaTime;
         t.rotation = Mathx.Nlerp(t.rotation, CardPose.Rotation(ghostState), k);
         var target = CardPose.Position(ghostState, ghostPos.x, ghostPos.y);
@@ -252,6 +266,8 @@ public sealed class GhostController : Component
     /// <summary>Pans: the pivot goes to the board point under the screen point (seen by the ray camera).</summary>
     public void MoveAsset(Vector3 screenPosition)
     {
+        // The player takes the view: it no longer frames the board by itself.
+        view?.Release();
         if (!CalculatePosition(screenPosition)) return;
         if (VirtualCamera != null)
         {

@@ -64,7 +64,8 @@ public sealed class PlayerController : Component
         if (GameInput.KeyDown(SwitchKey)) SwitchCamera();
         if (worldUp == null) return;
         float dt = Time.deltaTime;
-        if (camSwitchTime <= dt)
+        // Reduced motion: the view jumps to the preset instead of turning there.
+        if (camSwitchTime <= dt || Motion.reduced)
         {
             worldUp.rotation = camTargetRot;
         }

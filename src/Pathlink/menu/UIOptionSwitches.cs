@@ -58,3 +58,11 @@ public sealed class UIDayLightToggle : UIOptionSwitch
 
     protected override void Write(bool on) => PlayerPrefs.SetInt(SettingKey, on ? 1 : 0);
 }
+
+/// <summary>Reduced motion on or off (<see cref="Motion"/>), under "ReducedMotion"; off by default.</summary>
+public sealed class UIReducedMotionToggle : UIOptionSwitch
+{
+    protected override bool Read() => Motion.reduced;
+
+    protected override void Write(bool on) => Motion.reduced = on;
+}

@@ -12,6 +12,9 @@ public static class HandsLayout
     public const float RowWidth = 3 * SlotWidth + 2 * SlotGap + 2 * Padding;
     public const float RowHeight = SlotHeight + 2 * Padding;
 
+    /// <summary>Seconds a card flies from the deck to its slot; with reduced motion the flight still shows where the card goes, quicker.</summary>
+    public const float FlightSeconds = 0.45f, QuickFlightSeconds = 0.2f;
+
     public static readonly Color ActiveRow = new(0.09f, 0.1f, 0.13f, 0.82f);
     public static readonly Color WaitingRow = new(0.09f, 0.1f, 0.13f, 0.6f);
 
@@ -77,7 +80,7 @@ public static class HandsLayout
         ps.duration = 0.05f;
         ps.rateOverTime = 0;
         ps.bursts.Add(new ParticleBurst(0, 1));
-        ps.startLifetime = 0.45f;
+        ps.startLifetime = FlightSeconds;
         ps.startSpeed = 260;
         ps.startSize = 120;
         ps.shapeAngle = 0;

@@ -28,6 +28,7 @@ public sealed class ToastMessage : Component
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         rt.anchoredPosition = new Vector2(0, -150);
         rt.sizeDelta = new Vector2(760, 64);
+        box.AddComponent<FitInParent>().margin = 20;
         var plate = box.AddComponent<Image>();
         plate.color = GameLook.Panel;
         plate.cornerRadius = 18;

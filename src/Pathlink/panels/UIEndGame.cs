@@ -261,6 +261,8 @@ public sealed class UIEndGame : Component
             // Above the hands panel, so the overlay does not cut into it.
             rt.anchoredPosition = new Vector2(0, 80);
             rt.sizeDelta = new Vector2(700, 400);
+            // A narrow screen shrinks the card to its width.
+            card.AddComponent<FitInParent>().margin = 20;
             var cardImage = card.AddComponent<Image>();
             // Opaque: the busy board must not show through the text.
             cardImage.color = GameLook.Panel.WithAlpha(1);

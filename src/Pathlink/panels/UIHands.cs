@@ -97,6 +97,7 @@ public sealed class UIHands : Component
         if (gm.shownTopCardNum <= gm.GameDesk.Length)
         {
             AimFlight(gm.lastDrawHand, gm.lastDrawSlot);
+            if (cardBackEffect != null) cardBackEffect.startLifetime = Motion.reduced ? HandsLayout.QuickFlightSeconds : HandsLayout.FlightSeconds;
             cardBackEffect?.Play();
             Audio.SoundPlayer.Play(Audio.Sfx.Flight);
         }
@@ -169,12 +170,36 @@ public sealed class UIHands : Component
 
     // ---- the rows ----
 
+    /// <summary>
+    /// The canvas width when the game screen is arranged tall (the waiting rows then lie in a row
+    /// above the active one, from the left edge); 0 when it is wide.
+    /// </summary>
+    public float tallRowsWidth;
+
+    /// <summary>The size of a waiting row against the active one.</summary>
+    public const float WaitingScale = 0.36f;
+
+    /// <summary>
+    /// Where row <paramref name="order"/> (0 = the active hand, then the next ones) lies and how
+    /// large, in a tall arrangement on a canvas <paramref name="tallWidth"/> wide: the waiting rows
+    /// in a row above the active one and its name, from the canvas's left edge.
+    /// </summary>
+    public static (Vector2 position, float scale) RowPlace(int order, float tallWidth)
+    {
+        if (order == 0 || tallWidth <= 0) return RowPlace(order);
+        const float small = WaitingScale, edge = 16, gap = 12;
+        // The active row's name reaches 161 above its middle; a small row, with its name, 39 below and 58 above its own.
+        var y = 128 + 161 + gap + 39;
+        var x = -tallWidth / 2 + edge + small * HandsLayout.RowWidth / 2 + (order - 1) * (small * HandsLayout.RowWidth + gap);
+        return (new Vector2(x, y), small);
+    }
+
     /// <summary>Where row <paramref name="order"/> (0 = the active hand, then the next ones) lies and how large.</summary>
     public static (Vector2 position, float scale) RowPlace(int order)
     {
         if (order == 0) return (new Vector2(0, 128), 1f);
         // Small enough that three waiting rows fit beside the active one at the reference width.
-        const float small = 0.36f;
+        const float small = WaitingScale;
         var x = -(HandsLayout.RowWidth / 2 + 20 + small * HandsLayout.RowWidth / 2) - (order - 1) * (small * HandsLayout.RowWidth + 12);
         return (new Vector2(x, 128 - (1 - small) * HandsLayout.RowHeight / 2), small);
     }
@@ -190,7 +215,7 @@ public sealed class UIHands : Component
             var row = hand[i];
             if (row == null) continue;
             var order = ((i - active) % n + n) % n;
-            var (position, scale) = RowPlace(order);
+            var (position, scale) = RowPlace(order, tallRowsWidth);
             var rt = row.GetComponent<RectTransform>()!;
             rt.anchoredPosition = Vector2.Lerp(rt.anchoredPosition, position, t);
             var s = row.transform.localScale.X + (scale - row.transform.localScale.X) * t;

@@ -82,6 +82,7 @@ public static class BootScenes
     /// <summary>The managers every scene relies on; copies that come with a reloaded menu stay inert.</summary>
     public static void AddManagers()
     {
+        Menu.UIInterfaceSize.Apply();
         var language = new GameObject("LocalizationManager") { tag = LocalizationManager.Tag };
         language.AddComponent<LocalizationManager>();
         var skins = new GameObject("SkinManager") { tag = SkinManager.Tag };
@@ -94,6 +95,7 @@ public static class BootScenes
     /// </summary>
     public static void EnsureManagers()
     {
+        Menu.UIInterfaceSize.Apply();
         if (LocalizationManager.instance == null || !GameObject.IsAlive(LocalizationManager.instance))
         {
             var language = new GameObject("LocalizationManager") { tag = LocalizationManager.Tag };

@@ -104,7 +104,7 @@ public static class GameScene
         _ = pauseButton;
         Extras.UIDeckPanel.AddButton(hud);
 
-        Hint(hud);
+        var controlsHint = Hint(hud);
 
         var phase = UiKit.Label("PhaseText", hud, "", Vector2.Zero, new Vector2(600, 30), 14, GameLook.Dim);
         phase.raycastTarget = false;
@@ -117,7 +117,17 @@ public static class GameScene
         gmObject.AddComponent<BoardHighlights>().ghost = ghost;
         Hints.UIHint.Build(hud, hands, ghost);
         UIUndo.Build(hud);
-        if (Review.pending != null) UIReview.Build(hud, hands);
+        var review = Review.pending != null ? UIReview.Build(hud, hands) : null;
+
+        // The screen's arrangement for the canvas it gets (wide or tall) and the smallest canvases it fits.
+        var layout = hudObject.AddComponent<HudLayout>();
+        layout.shapes = hudObject.AddComponent<CanvasShapes>();
+        layout.previewButtons = ghost.ghostUI.GetComponent<RectTransform>();
+        layout.controlsHint = controlsHint;
+        layout.hands = hands;
+        // The review's bar is made for the reference area.
+        layout.referenceOnly = review != null;
+        layout.Arrange();
 
         StartFade();
 
@@ -137,6 +147,14 @@ public static class GameScene
         player.worldUp = parts.worldUp;
         player.uiPause = parts.pauseOverlay;
         PlayerController.AddSwitchButton(parts.hands.transform.root, player);
+        // The board stays in the part of the window the panels leave free (F or Home frames it again).
+        var view = parts.ghost.gameObject.AddComponent<Interaction.BoardView>();
+        view.ghost = parts.ghost;
+        view.hud = parts.hands.transform.root;
+        view.startSize = parts.ghost.camSize;
+        if (parts.ghost.ghostUI?.GetComponent<RectTransform>() is { } previewButtons) view.reserved.Add(previewButtons);
+        view.grouped.Add(parts.hands.transform);
+        parts.ghost.view = view;
         // The scene's light and ambient: the day cycle brings its own sun (kept from an earlier game if there was one).
         DayLightManager.Create();
     }
@@ -221,7 +239,7 @@ public static class GameScene
         return button;
     }
 
-    private static void Hint(Transform hud)
+    private static RectTransform Hint(Transform hud)
     {
         // Between the deck plate at the left and the four corner buttons at the right.
         var plate = GameLook.Plate("ControlsHint", hud, new Vector2(0.5f, 1f), new Vector2(-40, -20), new Vector2(660, 60), 16);
@@ -230,8 +248,12 @@ public static class GameScene
         var text = UiKit.Label("Text", box.transform, "", Vector2.Zero, new Vector2(640, 56), 18, GameLook.TextColor);
         text.raycastTarget = false;
         text.text = ControlsHint.HintKey;
+        // A narrow screen gives the box less room: the text shrinks rather than spill out.
+        text.bestFit = true;
+        text.minFontSize = 12;
         text.gameObject.AddComponent<Localizer>();
         box.AddComponent<ControlsHint>();
+        return plate.rectTransform!;
     }
 
     private static void StartFade()

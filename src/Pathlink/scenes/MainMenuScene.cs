@@ -39,6 +39,8 @@ public static class MainMenuScene
 
         var canvasObject = new GameObject("Canvas");
         canvasObject.AddComponent<Canvas>();
+        // The pages are made for the reference area, and the main one also for a tall canvas.
+        canvasObject.AddComponent<CanvasShapes>().sizes = [PageArrangement.WideSize, PageArrangement.TallShape];
         var canvas = canvasObject.transform;
         var menu = canvasObject.AddComponent<UIMainMenu>();
 
@@ -54,7 +56,15 @@ public static class MainMenuScene
         menu.options.gameObject.SetActive(false);
     }
 
-    private static GameObject Page(string name, Transform canvas) => UiKit.Fill(name, canvas).gameObject;
+    /// <summary>A page filling the canvas, laid out for the reference area and, where it gives its blocks tall places, for a tall canvas.</summary>
+    private static GameObject Page(string name, Transform canvas)
+    {
+        var page = UiKit.Fill(name, canvas).gameObject;
+        page.AddComponent<PageArrangement>();
+        return page;
+    }
+
+    private static PageArrangement Arrangement(GameObject page) => page.GetComponent<PageArrangement>()!;
 
     private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, float fontSize,
         Color? color = null, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter, Vector2? anchor = null)
@@ -88,11 +98,14 @@ public static class MainMenuScene
     private static Image Plate(string name, Transform parent, Vector2 position, Vector2 size, float radius = 18) =>
         UiKit.Panel(name, parent, position, size, Panel, radius, blocksPointer: false);
 
-    /// <summary>A page title with a soft shadow, so it reads over light and dark skies alike.</summary>
-    private static void Heading(Transform page, string name, string key, float y, Vector2 size, float fontSize)
+    /// <summary>A page title with a soft shadow, so it reads over light and dark skies alike; a page laid out tall as well gives its place there (<paramref name="tallY"/>), narrower.</summary>
+    private static void Heading(Transform page, string name, string key, float y, Vector2 size, float fontSize, float? tallY = null)
     {
-        Label(name + "Shadow", page, new Vector2(3, y - 4), size, key, fontSize, Shadow, bold: true, anchor: Top);
-        Label(name, page, new Vector2(0, y), size, key, fontSize, Style.Text, bold: true, anchor: Top);
+        var shadow = Label(name + "Shadow", page, new Vector2(3, y - 4), size, key, fontSize, Shadow, bold: true, anchor: Top);
+        var title = Label(name, page, new Vector2(0, y), size, key, fontSize, Style.Text, bold: true, anchor: Top);
+        if (tallY is not { } ty || page.GetComponent<PageArrangement>() is not { } arrangement) return;
+        var tallSize = new Vector2(Math.Min(size.X, 680), size.Y);
+        arrangement.Tall(shadow, new Vector2(3, ty - 4), tallSize).Tall(title, new Vector2(0, ty), tallSize);
     }
 
     // ---- main page ----
@@ -101,9 +114,10 @@ public static class MainMenuScene
     {
         var page = Page("Main", canvas);
         var t = page.transform;
-        Heading(t, "Title", "KEY.TITLE", -112, new Vector2(1000, 130), 104);
+        Heading(t, "Title", "KEY.TITLE", -112, new Vector2(1000, 130), 104, tallY: -92);
 
-        UiKit.Element("SampleCard", t, new Vector2(-270, 62), new Vector2(300, 240)).gameObject.AddComponent<SampleCard>();
+        var sample = UiKit.Element("SampleCard", t, new Vector2(-270, 62), new Vector2(300, 240));
+        sample.gameObject.AddComponent<SampleCard>();
 
         var dailyPlate = Plate("DailyPlate", t, new Vector2(-270, -112), new Vector2(440, 112));
         var daily = Extras.UIDailyDeal.Build(dailyPlate.transform);
@@ -114,7 +128,8 @@ public static class MainMenuScene
         var scorePlate = Plate("ScorePlate", t, new Vector2(-270, -248), new Vector2(440, 96));
         menu.score = Label("Score", scorePlate.transform, Vector2.Zero, new Vector2(400, 80), "", 25);
 
-        var column = Plate("Buttons", t, new Vector2(300, -62), new Vector2(380, 478), 22).transform;
+        var buttons = Plate("Buttons", t, new Vector2(300, -62), new Vector2(380, 478), 22);
+        var column = buttons.transform;
         var size = new Vector2(320, 52);
         // Seven buttons 12 apart, centred on the plate.
         float y = 192;
@@ -135,6 +150,10 @@ public static class MainMenuScene
         Next("Options", "KEY.OPTIONS").onClick.AddListener(menu.MenuOptions);
         Next("Quit", "KEY.QUIT").onClick.AddListener(menu.MenuQuit);
         menu.mainFocus = newGame;
+
+        // Tall: the sample card under the title, the buttons, then the daily deal and the scores.
+        Arrangement(page).Tall(sample, new Vector2(0, 290)).Tall(buttons, new Vector2(0, -72))
+            .Tall(dailyPlate, new Vector2(0, -383)).Tall(scorePlate, new Vector2(0, -499));
         return page;
     }
 
@@ -207,10 +226,14 @@ public static class MainMenuScene
     private static GameObject BuildRules(Transform canvas, UIMainMenu menu)
     {
         var page = Page("Rules", canvas);
+        var arrangement = Arrangement(page);
+        arrangement.tallSize = new Vector2(720, 1340);
         var t = page.transform;
-        Heading(t, "RulesTitle", "KEY.RULES_TITLE", -46, new Vector2(900, 66), 48);
+        Heading(t, "RulesTitle", "KEY.RULES_TITLE", -46, new Vector2(900, 66), 48, tallY: -50);
 
+        // Wide: the four pictures in a row; tall: two by two.
         var pictures = Plate("RulesPictures", t, new Vector2(0, 166), new Vector2(1220, 214));
+        arrangement.Tall(pictures, new Vector2(0, 353), new Vector2(680, 440));
         var drawings = pictures.gameObject.AddComponent<UIRulesPictures>();
         string[] captions = ["KEY.RULES_LEGAL", "KEY.RULES_ILLEGAL", "KEY.RULES_WIN", "KEY.RULES_LOSE"];
         drawings.pictures = new Image[captions.Length];
@@ -221,76 +244,112 @@ public static class MainMenuScene
             image.raycastTarget = false;
             image.preserveAspect = true;
             drawings.pictures[i] = image;
-            Label("Caption" + i, pictures.transform, new Vector2(x, -78), new Vector2(290, 48), captions[i], 17);
+            var caption = Label("Caption" + i, pictures.transform, new Vector2(x, -78), new Vector2(290, 48), captions[i], 17);
+            float tx = i % 2 == 0 ? -165 : 165;
+            bool top = i < 2;
+            arrangement.Tall(image, new Vector2(tx, top ? 125 : -85)).Tall(caption, new Vector2(tx, top ? 20 : -188));
         }
 
         var textPlate = Plate("HowToPlay", t, new Vector2(-190, -120), new Vector2(840, 296));
-        Label("Text", textPlate.transform, Vector2.Zero, new Vector2(800, 272),
+        var text = Label("Text", textPlate.transform, Vector2.Zero, new Vector2(800, 272),
             "KEY.RULES_GOAL\n\nKEY.RULES_TURN\n\nKEY.RULES_END\n\nKEY.RULES_SCORE", 19, alignment: TextAnchor.MiddleLeft);
+        arrangement.Tall(textPlate, new Vector2(0, -61), new Vector2(680, 360)).Tall(text, Vector2.Zero, new Vector2(640, 336));
 
         var controls = Plate("Controls", t, new Vector2(430, -120), new Vector2(360, 296));
-        Label("ControlsTitle", controls.transform, new Vector2(0, 121), new Vector2(320, 36), "KEY.RULES_CONTROLS_TITLE", 22, Style.Accent, bold: true);
-        Label("ControlsText", controls.transform, new Vector2(0, -18), new Vector2(334, 236), "KEY.RULES_CONTROLS", 17, alignment: TextAnchor.UpperLeft);
+        var controlsTitle = Label("ControlsTitle", controls.transform, new Vector2(0, 121), new Vector2(320, 36), "KEY.RULES_CONTROLS_TITLE", 22, Style.Accent, bold: true);
+        var controlsText = Label("ControlsText", controls.transform, new Vector2(0, -18), new Vector2(334, 236), "KEY.RULES_CONTROLS", 17, alignment: TextAnchor.UpperLeft);
+        arrangement.Tall(controls, new Vector2(0, -410), new Vector2(680, 310))
+            .Tall(controlsTitle, new Vector2(0, 128), new Vector2(640, 36)).Tall(controlsText, new Vector2(0, -20), new Vector2(640, 250));
 
         var back = Button("Back", t, new Vector2(0, BackY), BackSize, "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
+        arrangement.Tall(back, new Vector2(0, -606));
         menu.rulesFocus = back;
         return page;
     }
 
     // ---- options page ----
 
+    /// <summary>
+    /// The options, one row each: the name at the left and the control at its right, or on a tall
+    /// page the name above the control, both from the same left edge.
+    /// </summary>
     private static GameObject BuildOptions(Transform canvas, UIMainMenu menu)
     {
         var page = Page("Options", canvas);
+        var arrangement = Arrangement(page);
+        arrangement.tallSize = new Vector2(720, 1180);
         var t = page.transform;
-        Heading(t, "OptionsTitle", "KEY.OPTIONS", -50, new Vector2(900, 70), 52);
+        Heading(t, "OptionsTitle", "KEY.OPTIONS", -50, new Vector2(900, 70), 52, tallY: -50);
 
-        var p = Plate("Panel", t, new Vector2(0, 6), new Vector2(1100, 470), 24).transform;
-        const float labelX = -330, controlsLeft = -120;
+        var plate = Plate("Panel", t, new Vector2(0, -2), new Vector2(1100, 524), 24);
+        arrangement.Tall(plate, new Vector2(0, 4), new Vector2(680, 970));
+        var p = plate.transform;
+        const float labelX = -330, controlsLeft = -120, tallLeft = -320, rowHeight = 56, controlHeight = 48;
+        int row = 0;
 
-        float y = 186;
-        Label("HandsLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.HANDS_COUNT", 26, alignment: TextAnchor.MiddleLeft);
-        var handsRow = UiKit.Stack("Hands", p, new Vector2(controlsLeft, y), spacing: 14);
-        handsRow.GetComponent<RectTransform>()!.pivot = new Vector2(0, 0.5f);
+        // The name of the next row, and where its control goes (wide: y; tall: the control's middle).
+        (float wideY, float tallY) Row(string name, string key)
+        {
+            float wideY = 224 - rowHeight * row, tallY = 447 - 106 * row;
+            row++;
+            var label = Label(name, p, new Vector2(labelX, wideY), new Vector2(380, controlHeight), key, 26, alignment: TextAnchor.MiddleLeft);
+            arrangement.Tall(label, new Vector2(tallLeft + 320, tallY), new Vector2(640, 36));
+            return (wideY, tallY - 48);
+        }
+        // A control whose pivot is its left end.
+        void LeftEnded(RectTransform rt, float wideY, float tallY)
+        {
+            rt.pivot = new Vector2(0, 0.5f);
+            rt.anchoredPosition = new Vector2(controlsLeft, wideY);
+            arrangement.Tall(rt, new Vector2(tallLeft, tallY));
+        }
+        void Switch<T>(string name, float wideY, float tallY) where T : UIOptionSwitch, new()
+        {
+            var toggle = OptionSwitch<T>(name, p, new Vector2(controlsLeft + 80, wideY));
+            arrangement.Tall(toggle, new Vector2(tallLeft + 80, tallY));
+        }
+
+        var (y, ty) = Row("HandsLabel", "KEY.HANDS_COUNT");
+        var handsRow = UiKit.Stack("Hands", p, Vector2.Zero, spacing: 14);
         var hands = handsRow.gameObject.AddComponent<UIHandsToggle>();
         var handsGroup = handsRow.gameObject.AddComponent<ToggleGroup>();
         var handToggles = new Toggle[UIHandsToggle.MaxHands];
         for (int k = 0; k < handToggles.Length; k++)
-            handToggles[k] = Toggle("Hands" + (k + 1), handsRow.transform, Vector2.Zero, new Vector2(96, 54),
+            handToggles[k] = Toggle("Hands" + (k + 1), handsRow.transform, Vector2.Zero, new Vector2(96, controlHeight),
                 (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), handsGroup, fontSize: 28);
         hands.toggles = handToggles;
         hands.Bind();
+        LeftEnded(handsRow.GetComponent<RectTransform>()!, y, ty);
 
-        y = 124;
-        Label("LanguageLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.LANGUAGE", 26, alignment: TextAnchor.MiddleLeft);
-        var languages = UILanguage.Build(p, toggleWidth: 118, toggleHeight: 54, gap: 10);
-        var languagesRt = languages.GetComponent<RectTransform>()!;
-        languagesRt.pivot = new Vector2(0, 0.5f);
-        languagesRt.anchoredPosition = new Vector2(controlsLeft, y);
+        (y, ty) = Row("LanguageLabel", "KEY.LANGUAGE");
+        var languages = UILanguage.Build(p, toggleWidth: 118, toggleHeight: controlHeight, gap: 10);
+        LeftEnded(languages.GetComponent<RectTransform>()!, y, ty);
 
-        y = 62;
-        Label("FullscreenLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.FULLSCREEN", 26, alignment: TextAnchor.MiddleLeft);
-        Switch<UIFullscreenToggle>("Fullscreen", p, new Vector2(controlsLeft + 80, y));
+        (y, ty) = Row("FullscreenLabel", "KEY.FULLSCREEN");
+        Switch<UIFullscreenToggle>("Fullscreen", y, ty);
 
-        y = 0;
-        Label("DayLightLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.DAY_CYCLE", 26, alignment: TextAnchor.MiddleLeft);
-        Switch<UIDayLightToggle>("DayLight", p, new Vector2(controlsLeft + 80, y));
+        (y, ty) = Row("InterfaceSizeLabel", "KEY.INTERFACE_SIZE");
+        LeftEnded(UIInterfaceSize.Build(p).GetComponent<RectTransform>()!, y, ty);
 
-        y = -62;
-        Label("SoundVolumeLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.SOUND_VOLUME", 26, alignment: TextAnchor.MiddleLeft);
-        Audio.UIVolumeControl.Build(p).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(controlsLeft, y);
+        (y, ty) = Row("ReducedMotionLabel", "KEY.REDUCED_MOTION");
+        Switch<UIReducedMotionToggle>("ReducedMotion", y, ty);
 
-        y = -124;
-        Label("WinnableShownLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.WINNABLE_SHOWN", 26, alignment: TextAnchor.MiddleLeft);
-        Switch<Hints.UIWinnableShownToggle>("WinnableShown", p, new Vector2(controlsLeft + 80, y));
+        (y, ty) = Row("DayLightLabel", "KEY.DAY_CYCLE");
+        Switch<UIDayLightToggle>("DayLight", y, ty);
 
-        y = -186;
-        Label("WinnableDealsLabel", p, new Vector2(labelX, y), new Vector2(380, 56), "KEY.WINNABLE_DEALS", 26, alignment: TextAnchor.MiddleLeft);
-        Switch<Hints.UIWinnableDealsToggle>("WinnableDeals", p, new Vector2(controlsLeft + 80, y));
+        (y, ty) = Row("SoundVolumeLabel", "KEY.SOUND_VOLUME");
+        LeftEnded(Audio.UIVolumeControl.Build(p).GetComponent<RectTransform>()!, y, ty);
+
+        (y, ty) = Row("WinnableShownLabel", "KEY.WINNABLE_SHOWN");
+        Switch<Hints.UIWinnableShownToggle>("WinnableShown", y, ty);
+
+        (y, ty) = Row("WinnableDealsLabel", "KEY.WINNABLE_DEALS");
+        Switch<Hints.UIWinnableDealsToggle>("WinnableDeals", y, ty);
 
         var back = Button("Back", t, new Vector2(0, BackY), BackSize, "KEY.BACK");
         back.onClick.AddListener(menu.MenuMain);
+        arrangement.Tall(back, new Vector2(0, -524));
         menu.optionsFocus = handToggles[0];
         return page;
     }
@@ -323,12 +382,13 @@ public static class MainMenuScene
         return page;
     }
 
-    private static void Switch<T>(string name, Transform parent, Vector2 position) where T : UIOptionSwitch, new()
+    private static Toggle OptionSwitch<T>(string name, Transform parent, Vector2 position) where T : UIOptionSwitch, new()
     {
-        var toggle = Toggle(name, parent, position, new Vector2(160, 54), "", fontSize: 24);
+        var toggle = Toggle(name, parent, position, new Vector2(160, 48), "", fontSize: 24);
         var option = toggle.gameObject.AddComponent<T>();
         option.toggle = toggle;
         option.label = UiKit.LabelOf(toggle);
+        return toggle;
     }
 }
 
@@ -377,7 +437,8 @@ public sealed class SampleCard : Component
         // A new skin chosen on the skins page shows here at once.
         if (SkinManager.instance is { } manager && manager.activeSkin != _skin) Show();
         if (_model == null) return;
-        _time += Time.deltaTime;
+        // Reduced motion: the card lies still.
+        if (!Motion.reduced) _time += Time.deltaTime;
         Pose();
     }
 

@@ -177,7 +177,11 @@ public sealed class RenderFrameWindowTests : IDisposable
             p.FrameCap = 0;
             try
             {
-                // The first frames upload, load the font sizes and settle the JIT.
+                // What earlier tests let go is released now and freed by the first frames, which
+                // also upload, load the font sizes and settle the JIT.
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
                 for (int i = 0; i < 5; i++) p.Render(frame);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < 20; i++) p.Render(frame);

@@ -59,6 +59,21 @@ public sealed class SafeFileTests : IDisposable
 
     // Where the type of a path cannot be asked (the framework's view elsewhere), a FIFO or device
     // looks like an empty file: it reads as empty, but is never opened, so nothing blocks.
+    [Theory]
+    [InlineData("save.dat.0123456789abcdef.tmp", true)]
+    [InlineData("x.a1b2c3d4e5f60718.tmp", true)]
+    [InlineData("save.dat.tmp", false)]
+    [InlineData("save.dat", false)]
+    [InlineData("save.dat.0123456789ABCDEF.tmp", false)]
+    [InlineData("save.dat.0123456789abcde.tmp", false)]
+    [InlineData(".0123456789abcdef.tmp", false)]
+    [InlineData("save.dat_0123456789abcdef.tmp", false)]
+    public void OnlyTheWritersOwnTemporaryNamesCountAsLeftovers(string name, bool temporary)
+    {
+        Assert.Equal(temporary, SafeFile.IsTemporaryName(name));
+        Assert.True(SafeFile.IsTemporaryName(Path.GetFileName(SafeFile.TemporaryName("/tmp/settings.json"))));
+    }
+
     [LinuxTheory]
     [InlineData("missing", ReadStatus.Missing, ReadStatus.Missing)]
     [InlineData("empty", ReadStatus.Ok, ReadStatus.Ok)]

@@ -10,10 +10,11 @@ namespace Pathlink.Tests.Game.GameScene;
 /// <summary>A game scene in the headless host, with helpers that press what a player presses.</summary>
 public sealed class GameSceneFixture : IDisposable
 {
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host { get; }
 
-    public GameSceneFixture()
+    public GameSceneFixture(int width = 1280, int height = 720)
     {
+        Host = new HeadlessHost(width, height);
         GameStatics.Reset();
         SkinResources.Register();
         BootScenes.Register();

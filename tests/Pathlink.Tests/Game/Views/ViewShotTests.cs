@@ -47,6 +47,9 @@ public sealed class ViewShotTests : IDisposable
                     for (int i = 0; i < 100 && !GameBoard.DealDone(); i++) loop.Step(0.1f);
                     game.LayCards(40);
                     game.SettleOrbit();
+                    // The view frames the forty cards: one frame long enough for it to come to rest there.
+                    Time.maximumDeltaTime = 1f;
+                    loop.Step(1f);
                     loop.Step(1 / 60f);
                     var shots = new List<(string name, Measure measure)>();
                     for (int moment = 0; moment < 8; moment += MomentStep)
@@ -58,9 +61,11 @@ public sealed class ViewShotTests : IDisposable
                     for (int preset = 1; preset <= 4; preset++)
                     {
                         game.player.SwitchCamera();
-                        // One frame as long as the turn lands on the preset (the turn itself is tested headless).
+                        // One frame as long as the turn lands on the preset (the turn itself is tested headless),
+                        // and another for the view to frame the board as it is seen from there.
                         Time.maximumDeltaTime = PlayerController.SwitchSeconds;
                         loop.Step(PlayerController.SwitchSeconds);
+                        loop.Step(1f);
                         loop.Step(1 / 60f);
                         shots.Add(Shot(platform, game, $"{skin}-view{preset % 4}"));
                     }
