@@ -41,6 +41,7 @@ public static class QuickReport
         GC.KeepAlive(sink);
         WriteTextureLine(output);
         WriteSolverLine(output);
+        foreach (var line in CensusReport.Lines()) output.WriteLine(line);
         output.WriteLine(HeadlessReport.Line());
         StartupReport.Run(output);
         IdleReport.Run(output);

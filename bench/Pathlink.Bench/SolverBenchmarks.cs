@@ -6,21 +6,49 @@ using Pathlink.Rules.Solving;
 
 namespace Pathlink.Bench;
 
-/// <summary>The solver on fresh games: how many shuffles it decides within a second, and how fast it visits positions.</summary>
+/// <summary>The solver on fresh games: how long it takes to win one, and how fast the exhaustive search alone visits positions.</summary>
 [MemoryDiagnoser]
 public class SolverBenchmarks
 {
     private SolverPosition position = null!;
 
-    [Params(1, 2)]
+    [Params(1, 2, 4)]
     public int Hands { get; set; }
 
     [GlobalSetup]
     public void Setup() => position = SolverReport.NewGame(Deck.Shuffle(new Random(Hands)), Hands);
 
-    /// <summary>A fixed number of positions from the start of a game.</summary>
+    /// <summary>A fresh deal solved to its winning line (the same positions every run).</summary>
+    [Benchmark]
+    public int SolveAFreshDeal() => Solver.Solve(position, SolverBudget.OfNodes(5_000_000)).Line.Count;
+
+    /// <summary>A fixed number of positions of the exhaustive search from the start of a game (its first turn, before the beam's).</summary>
     [Benchmark(OperationsPerInvoke = 20_000)]
-    public long SearchTwentyThousandNodes() => Solver.Solve(position, SolverBudget.OfNodes(20_000)).Nodes;
+    public long SearchTwentyThousandNodes()
+    {
+        var clock = new SearchClock(SolverBudget.OfNodes(20_000), default, Stopwatch.StartNew());
+        new Prover(new PlayState(position), new FailTable(16), clock).Run();
+        return clock.Nodes;
+    }
+}
+
+/// <summary>The census lines of the quick report: 60 deals of 1 and of 2 hands, as <c>--census 1-60</c> classifies them.</summary>
+public static class CensusReport
+{
+    public const int Deals = 60;
+    public static readonly TimeSpan PerDeal = TimeSpan.FromSeconds(10);
+
+    /// <summary>"census: 60 deals, 1 hand, 10 s each: winnable W, lost L, unknown U; winnable share X % (95 % CI A-B %); M nodes/s per core", and for 2 hands.</summary>
+    public static IEnumerable<string> Lines()
+    {
+        foreach (var hands in new[] { 1, 2 })
+        {
+            var rows = new CensusRow[Deals];
+            Parallel.For(0, Deals, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+                rows[i] = Census.Classify(i + 1, hands, SolverBudget.OfTime(PerDeal)));
+            yield return "census: " + Census.Summary(rows, hands, PerDeal);
+        }
+    }
 }
 
 /// <summary>The solver's line of the quick report.</summary>

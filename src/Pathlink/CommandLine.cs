@@ -41,6 +41,8 @@ public sealed record CommandLineOptions
     public bool AutoplaySolver { get; init; }
     /// <summary>--games N: with --autoplay, play N whole games, report each and stop.</summary>
     public int? Games { get; init; }
+    /// <summary>--census FROM-TO (with --hands, --budget, --jobs, --out): classify those seeded deals and exit.</summary>
+    public CensusOptions? Census { get; init; }
 }
 
 /// <summary>
@@ -141,13 +143,37 @@ public sealed class CommandLine
         CustomParser = r => ParseInt(r, "--games", 1),
     };
 
+    private readonly Option<(int, int)?> _census = new("--census")
+    {
+        Description = "Classify the deals of seeds FROM to TO with the solver (winnable, lost, unknown), print the winnable share and exit",
+        HelpName = "FROM-TO",
+        CustomParser = ParseSeedRange,
+    };
+    private readonly Option<double?> _budget = new("--budget")
+    {
+        Description = "With --census: seconds of search per deal (default 10)",
+        HelpName = "S",
+        CustomParser = ParseSeconds,
+    };
+    private readonly Option<int?> _jobs = new("--jobs")
+    {
+        Description = "With --census: deals searched at once, one per core (default: all cores)",
+        HelpName = "J",
+        CustomParser = r => ParseInt(r, "--jobs", 1),
+    };
+    private readonly Option<string?> _out = new("--out")
+    {
+        Description = "With --census: append one CSV row per deal to FILE, and go on from the deals it already holds",
+        HelpName = "FILE",
+    };
+
     public RootCommand Root { get; }
 
     public CommandLine()
     {
         // A blank path would quietly mean the current or the user folder (and there overwrite the
         // player's own settings), so it is a mistake like any other.
-        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder"), (_icons, "folder"), (_uiMap, "file name") })
+        foreach (var (option, what) in new[] { (_dataDir, "folder"), (_screenshot, "file name"), (_gallery, "folder"), (_icons, "folder"), (_uiMap, "file name"), (_out, "file name") })
             option.Validators.Add(r =>
             {
                 if (r.GetValueOrDefault<string?>() is { } s && (string.IsNullOrWhiteSpace(s) || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
@@ -171,6 +197,8 @@ public sealed class CommandLine
         };
         Root.Options.Add(_uiMap);
         Root.Options.Add(_icons);
+        foreach (var option in new Option[] { _census, _budget, _jobs, _out })
+            Root.Options.Add(option);
         // --version prints the game's own version (not the version of whatever process hosts it).
         foreach (var option in Root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();
@@ -198,6 +226,9 @@ public sealed class CommandLine
             result.AddError("--daily is played with one hand; it cannot be used with --hands");
         if (result.GetResult(_games) != null && result.GetResult(_autoplay) == null)
             result.AddError("--games needs --autoplay: the bot plays the games");
+        foreach (var (option, name) in new (Option, string)[] { (_budget, "--budget"), (_jobs, "--jobs"), (_out, "--out") })
+            if (result.GetResult(option) != null && result.GetResult(_census) == null)
+                result.AddError($"{name} belongs to --census: give the deals to classify");
     }
 
     private CommandLineOptions Bind(ParseResult r) => new()
@@ -221,6 +252,10 @@ public sealed class CommandLine
         Autoplay = r.GetResult(_autoplay) != null,
         AutoplaySolver = r.GetValue(_autoplay) == AutoplaySolverMode,
         Games = r.GetValue(_games),
+        Census = r.GetValue(_census) is var (from, to)
+            ? new CensusOptions(from, to, r.GetValue(_hands) ?? 1, TimeSpan.FromSeconds(r.GetValue(_budget) ?? 10),
+                r.GetValue(_jobs) ?? Environment.ProcessorCount, r.GetValue(_out))
+            : null,
     };
 
     /// <summary>The program's version, as the build keeps it (Directory.Build.props).</summary>
@@ -279,6 +314,27 @@ public sealed class CommandLine
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value is >= 1 and <= 4)
             return value;
         result.AddError($"--hands: '{text}' is not a number of hands from 1 to 4");
+        return null;
+    }
+
+    private static (int, int)? ParseSeedRange(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var parts = text.Split('-');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int from)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int to) && from <= to)
+            return (from, to);
+        result.AddError($"--census: '{text}' is not a range of seeds; give FROM-TO, e.g. 1-1000 (FROM at most TO, both 0 or more)");
+        return null;
+    }
+
+    private static double? ParseSeconds(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double value) && value > 0 && value <= 86_400)
+            return value;
+        result.AddError($"--budget: '{text}' is not a number of seconds (more than 0, at most a day)");
         return null;
     }
 

@@ -54,7 +54,8 @@ public static class Program
     private static bool MayOpenWindow(IReadOnlyList<string> args)
     {
         foreach (var a in args)
-            if (a is "--headless" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("--gallery", StringComparison.Ordinal) || a.StartsWith("--icons", StringComparison.Ordinal))
+            if (a is "--headless" or "--help" or "-h" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("--gallery", StringComparison.Ordinal) || a.StartsWith("--icons", StringComparison.Ordinal)
+                || a.StartsWith("--census", StringComparison.Ordinal))
                 return false;
         return true;
     }
@@ -67,6 +68,7 @@ public static class Program
         {
             if (options.Gallery is { } gallery) return Art.Gallery.Write(gallery, output, error);
             if (options.Icons is { } icons) return Art.AppIcon.Write(icons, output, error);
+            if (options.Census is { } census) return RunCensus(census, output, error);
             return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
         }
         catch (Exception e)
@@ -74,6 +76,26 @@ public static class Program
             error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
             try { Debug.LogException(e); } catch (Exception) { /* the message above is what matters */ }
             return Failure;
+        }
+    }
+
+    /// <summary>The census, stopped cleanly by Ctrl+C (what was classified stays in its file).</summary>
+    private static int RunCensus(CensusOptions census, TextWriter output, TextWriter error)
+    {
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            return Census.Run(census, output, error, stop.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
         }
     }
 
@@ -88,6 +110,8 @@ public static class Program
         // The host starts from a clean engine, so the scenes are registered after it exists.
         using var host = new HeadlessHost(size.width, size.height, useUserFolders: true);
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
+        // Nothing shows the "still winnable" line: its check runs only for whatever reads it.
+        using var unseen = Hints.UIHint.Unseen();
         ApplyGameOptions(options);
         using var uiMap = StartUiMap(options);
         BootScenes.EnsureManagers();

@@ -131,6 +131,28 @@ public sealed class SolverPosition
         return new SolverPosition(board.Index, save.GameDesk, save.TopCardNum, save.ToHandsArray(), save.ActiveHand);
     }
 
+    /// <summary>The position's board as the rules' own grid: covered cells and, for free ones, their incoming sides.</summary>
+    public BoardState ToBoard()
+    {
+        var field = new FieldCell[Width, Height];
+        for (var x = 0; x < Width; x++)
+        {
+            for (var y = 0; y < Height; y++)
+            {
+                var at = (x + 1) * Stride + y + 1;
+                var cell = new FieldCell();
+                if (Filled[at] != 0)
+                    cell.State = FieldCellState.Filled;
+                else
+                    for (var side = 0; side < 4; side++)
+                        if ((Incoming[at] & (1 << side)) != 0)
+                            cell.Exits.Add(side);
+                field[x, y] = cell;
+            }
+        }
+        return new BoardState(field);
+    }
+
     private bool CheckConsistent()
     {
         for (var x = 0; x < Width; x++)

@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using GameData;
 using Pathlink.Engine;
 using Pathlink.Rules;
+using Pathlink.Rules.Solving;
 using Pathlink.Stats;
 
 namespace Pathlink.Extras;
@@ -9,6 +11,9 @@ namespace Pathlink.Extras;
 /// <summary>
 /// The daily deal: one game a day with one hand and a deck that follows from the calendar date
 /// alone, so every player gets the same deck on the same day, on any machine and in any build.
+/// It is a deal that can be won: the date's own sequence of candidate shuffles is tried in order,
+/// each searched by the solver within the same budget of positions (not of time, so that every
+/// machine proves the same candidates), and the first proved winnable is dealt.
 /// The date of the daily game in progress is kept in the setting "DailyDate", so a saved daily
 /// game that is continued later still counts as that day's deal.
 /// </summary>
@@ -23,8 +28,41 @@ public static class DailyDeal
     /// <summary>Today in the player's own calendar.</summary>
     public static DateOnly Today => DateOnly.FromDateTime(DateTime.Now);
 
-    /// <summary>The deck of the given day: a permutation of <see cref="Const.Desk"/>, the same on every run.</summary>
-    public static int[] DeckFor(DateOnly date) => Deck.Shuffle(new DayRandom(SeedOf(date)));
+    /// <summary>Positions the solver may visit for one candidate (the first candidate of a day takes some 25,000).</summary>
+    public const long NodesPerCandidate = 2_000_000;
+
+    /// <summary>Candidates tried before the first of them is dealt unproved (no day of the years tried needs a second).</summary>
+    public const int MostCandidates = 20;
+
+    private static readonly ConcurrentDictionary<DateOnly, Lazy<int[]>> Decks = new();
+
+    /// <summary>
+    /// The deck of the given day: the first of the day's candidate shuffles that the solver proves
+    /// winnable, a permutation of <see cref="Const.Desk"/>, the same on every run. Found once per
+    /// day and run (a few tens of milliseconds); <see cref="Prepare"/> finds it ahead.
+    /// </summary>
+    public static int[] DeckFor(DateOnly date) => (int[])Decks.GetOrAdd(date, d => new Lazy<int[]>(() => FindDeck(d, NodesPerCandidate))).Value.Clone();
+
+    /// <summary>Starts finding the deck of <paramref name="date"/> on a worker thread, so that starting its game need not wait.</summary>
+    public static void Prepare(DateOnly date) => Task.Run(() => DeckFor(date));
+
+    /// <summary>The day's candidate shuffles in the order they are tried: successive shuffles of one generator seeded by the date.</summary>
+    public static IEnumerable<int[]> CandidatesFor(DateOnly date)
+    {
+        var random = new DayRandom(SeedOf(date));
+        while (true) yield return Deck.Shuffle(random);
+    }
+
+    /// <summary>The first of the day's candidates proved winnable within <paramref name="nodesPerCandidate"/> positions each; the first candidate when none is.</summary>
+    internal static int[] FindDeck(DateOnly date, long nodesPerCandidate)
+    {
+        var candidates = CandidatesFor(date).Take(MostCandidates).ToList();
+        foreach (var deck in candidates)
+            if (Solver.Solve(Hints.WinnableDeals.Opening(deck, HandsCount), SolverBudget.OfNodes(nodesPerCandidate)).Outcome == SolverOutcome.Winnable)
+                return deck;
+        Debug.LogWarning($"No daily deal of {Format(date)} was proved winnable; its first shuffle is dealt.");
+        return candidates[0];
+    }
 
     /// <summary>A seed from the day number, spread over 64 bits so neighbouring days differ in every bit.</summary>
     internal static ulong SeedOf(DateOnly date) => DayRandom.Mix(0x5061_7468_6C69_6E6BUL ^ (ulong)date.DayNumber);

@@ -54,11 +54,17 @@ public sealed class UIDailyDeal : Component
         image.outlineColor = Accent;
         control.button = go.AddComponent<Button>();
         control.button.onClick.AddListener(control.StartToday);
-        var label = Templates.Label("Label", go.transform, Vector2.Zero, new Vector2(Size.X - 20, 56), 26, Accent, bold: true);
+        var label = Templates.Label("Label", go.transform, new Vector2(0, 9), new Vector2(Size.X - 20, 34), 24, Accent, bold: true);
         label.raycastTarget = false;
         label.bestFit = true;
         label.text = "KEY.DAILY";
         label.gameObject.AddComponent<Localizer>();
+        // What sets the deal apart: the deck of the day is one the solver has proved can be won.
+        var promise = Templates.Label("Winnable", go.transform, new Vector2(0, -14), new Vector2(Size.X - 24, 22), 17, Dim);
+        promise.raycastTarget = false;
+        promise.bestFit = true;
+        promise.text = "KEY.DAILY_WINNABLE";
+        promise.gameObject.AddComponent<Localizer>();
 
         control.status = Templates.Label("Status", root.transform, new Vector2(0, -30), new Vector2(Size.X + 120, 30), 19, Dim);
         control.status.raycastTarget = false;
@@ -70,6 +76,8 @@ public sealed class UIDailyDeal : Component
     {
         if (LocalizationManager.instance is { } manager) manager.onLanguageChange += Refresh;
         Refresh();
+        // Today's winnable deck is found while the menu shows, so the deal starts at once.
+        DailyDeal.Prepare(today());
     }
 
     protected override void OnEnable()

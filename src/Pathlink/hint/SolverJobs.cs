@@ -5,14 +5,24 @@ using Pathlink.Rules.Solving;
 namespace Pathlink.Hints;
 
 /// <summary>
-/// Which position of which game a search was asked for: the game controller, the cards laid so far
-/// and the hand to move. Any card laid, any pass of the turn and any new game give another stamp,
-/// so a result whose stamp is not the game's now is stale. Draws past the end of the deck change
-/// nothing a search looks at, so the draw counter is not part of it.
+/// Which position of which game a search was asked for: the game controller, the cards laid so far,
+/// the hand to move, and a digest of the hands and the cards still in the deck. Any card laid, any
+/// pass of the turn, any new game and any other change of the cards give another stamp, so a
+/// result whose stamp is not the game's now is stale. Draws past the end of the deck change
+/// nothing a search looks at, so they leave the stamp as it is.
 /// </summary>
-public readonly record struct PositionStamp(GameMaster? game, int laid, int activeHand)
+public readonly record struct PositionStamp(GameMaster? game, int laid, int activeHand, int cards)
 {
-    public static PositionStamp Of(GameMaster gm) => new(gm, gm.history.Count, gm.activeHand);
+    public static PositionStamp Of(GameMaster gm) => new(gm, gm.history.Count, gm.activeHand, Cards(gm));
+
+    private static int Cards(GameMaster gm)
+    {
+        var hash = new HashCode();
+        foreach (var id in gm.Hands) hash.Add(id);
+        var deck = gm.GameDesk;
+        for (var i = Math.Min(gm.topCardNum, deck.Length); i < deck.Length; i++) hash.Add(deck[i]);
+        return hash.ToHashCode();
+    }
 }
 
 /// <summary>

@@ -13,7 +13,7 @@ namespace Pathlink.Hints;
 /// </summary>
 public sealed class SolverPlay
 {
-    /// <summary>Positions one turn's search may visit (about 40 ms); time is capped too, for slow machines.</summary>
+    /// <summary>Positions one turn's search may visit (a fresh deal is mostly won within a third of it); time is capped too, for slow machines.</summary>
     public long nodesPerTurn = 100_000;
     public TimeSpan timePerTurn = TimeSpan.FromSeconds(1);
 

@@ -6,11 +6,13 @@ namespace Pathlink.Hints;
 public static class TurnStart
 {
     /// <summary>
-    /// The deal and the refill are done and the game is not decided: the refill checker waits, and
-    /// the active hand is full or the deck has been drawn past its end (then a slot may stay empty).
+    /// The deal and the refill are done and the game is not decided: the game awaits a move with
+    /// everything before it shown (not while a finished game is reviewed), the refill checker
+    /// waits, and the active hand is full or the deck has been drawn past its end (then a slot may
+    /// stay empty).
     /// </summary>
     public static bool Ready(GameMaster gm, CardChecker? checker) =>
-        !gm.isOver && !gm.dealHeld && checker is { State: CheckerState.Waiting } && gm.history.Count > 0
+        !gm.isOver && gm.turnReady && checker is { State: CheckerState.Waiting } && gm.history.Count > 0
         && (gm.emptySlotInActiveHand() == -1 || gm.topCardNum > gm.GameDesk.Length);
 
     /// <summary>The solver's copy of the game's position; null when the game holds something no rules allow (logged by the caller's search).</summary>

@@ -12,9 +12,16 @@ namespace Pathlink.Hints;
 /// H) asks the solver, on a worker thread, for a move that keeps the game winnable and marks it on
 /// the board and in the hand; when none is found in time, or the game is proved lost, a short
 /// message says so. After every turn a short background check finds out whether the game can
-/// still be won and shows it under the deck count (unless switched off in the options). Searches
-/// are cancelled when a card is laid, when a new hint is asked for and when the scene goes; a
-/// result that comes in for a position that is no longer on the board is dropped.
+/// still be won and shows it under the deck count (unless switched off in the options, or nothing
+/// shows that line: then it runs only when <see cref="knownOutcome"/> is read). Searches are
+/// cancelled when a card is laid, when a new hint is asked for and when the scene goes; a result
+/// that comes in for a position that is no longer on the board is dropped.
+/// <para>
+/// A hint followed is a hint kept: the winning line a search found stays known for its position,
+/// and once its first move is laid the rest of it is known for the next turn, so the next hint is
+/// shown at once. Choosing the card of the hinted move puts its preview at the hinted place and
+/// turn (<see cref="PreferredPlacement"/>), so choosing it and pressing Enter lays that move.
+/// </para>
 /// </summary>
 public sealed class UIHint : Component
 {
@@ -46,7 +53,8 @@ public sealed class UIHint : Component
     private SolverJobs.Job? _hintJob, _checkJob;
     private bool _hintWanted;
     private PositionStamp? _checked;
-    private (PositionStamp stamp, SolverResult result)? _known;
+    /// <summary>What is known of a position: the answer, and the card type the first move of its line lays (-1 without one).</summary>
+    private (PositionStamp stamp, SolverResult result, int firstCard)? _known;
     private (int laid, IReadOnlyList<SolverMove> line)? _carry;
     private float _pulse;
 
@@ -59,13 +67,67 @@ public sealed class UIHint : Component
     /// <summary>The last message the hint gave (a dictionary key), for tests and tools.</summary>
     public string? lastMessage { get; private set; }
 
-    /// <summary>What the after-turn check knows of the position on the board now: null while unknown.</summary>
-    public SolverOutcome? knownOutcome => _known is { } k && GameMaster.gm is { } gm && k.stamp == PositionStamp.Of(gm) ? k.result.Outcome : null;
+    /// <summary>What the after-turn check knows of the position on the board now: null while unknown (reading it asks for the check).</summary>
+    public SolverOutcome? knownOutcome
+    {
+        get
+        {
+            if (GameMaster.gm is not { } gm) return null;
+            var stamp = PositionStamp.Of(gm);
+            if (_known is { } k && k.stamp == stamp) return k.result.Outcome;
+            _asked = stamp;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Where the preview of the card in <paramref name="slot"/> of the active hand starts: the
+    /// hinted place and turn when the hint marks a move of that card and the placement map lists
+    /// it (the state list of that place is turned so that the hinted state comes first, as the
+    /// preview's Turn expects); null otherwise, and the preview starts at the map's first place.
+    /// </summary>
+    public static (Vector2Int cell, int state)? PreferredPlacement(int slot, OrderedDictionary<Vector2Int, List<int>> places)
+    {
+        if (_current is not { } hint || hint._marks.shown is not { } shown || GameMaster.gm is not { } gm) return null;
+        var (hand, move) = shown;
+        if (hand != gm.activeHand || move.Slot != slot || !places.TryGetValue(move.Anchor, out var states)) return null;
+        var at = states.IndexOf(move.State);
+        if (at < 0) return null;
+        var turned = states.Skip(at).Concat(states.Take(at)).ToList();
+        states.Clear();
+        states.AddRange(turned);
+        return (move.Anchor, move.State);
+    }
 
     public static bool statusShown => PlayerPrefs.GetInt(ShownSettingKey, 1) != 0;
 
+    /// <summary>
+    /// Set when nothing draws the game (a --headless run): the status line is then seen by no
+    /// one, so the check after each turn runs only for a reader of <see cref="knownOutcome"/>.
+    /// </summary>
+    public static bool statusUnseen { get; private set; }
+
+    /// <summary>Makes <see cref="statusUnseen"/> true until the result is disposed.</summary>
+    public static IDisposable Unseen()
+    {
+        statusUnseen = true;
+        return new Restore();
+    }
+
+    private sealed class Restore : IDisposable
+    {
+        public void Dispose() => statusUnseen = false;
+    }
+
+    /// <summary>The hint of the game screen now, for the preview's <see cref="PreferredPlacement"/>.</summary>
+    private static UIHint? _current;
+
+    /// <summary>Whether something read <see cref="knownOutcome"/> for the position on the board (then it is checked even when unseen).</summary>
+    private PositionStamp? _asked;
+
     protected override void Start()
     {
+        _current = this;
         if (GameMaster.gm is { } gm) gm.cardLaid += OnCardLaid;
         button?.onClick.AddListener(Ask);
         ShowStatus(null);
@@ -73,6 +135,7 @@ public sealed class UIHint : Component
 
     protected override void OnDestroy()
     {
+        if (_current == this) _current = null;
         if (GameMaster.gm is { } gm) gm.cardLaid -= OnCardLaid;
         _jobs.Dispose();
         _marks.Clear();
@@ -109,12 +172,14 @@ public sealed class UIHint : Component
         var ready = TurnStart.Ready(gm, hands?.cardChecker);
         if (ready && _carry is { } carry && carry.laid == stamp.laid)
         {
-            // The last card laid was the first move of a winning line: the rest of it still wins.
-            _known = (stamp, new SolverResult(SolverOutcome.Winnable, carry.line, 0, TimeSpan.Zero));
+            // The last card laid was the first move of a winning line: the rest of it still wins,
+            // as the rules play it out from here (a card held twice may have come from another slot).
             _carry = null;
+            if (TurnStart.Position(gm) is { } position && LineCheck.Wins(position, carry.line))
+                Know(gm, stamp, new SolverResult(SolverOutcome.Winnable, carry.line, 0, TimeSpan.Zero));
         }
         if (ready && _hintWanted) StartHint(gm, stamp);
-        if (ready && statusShown && _checked != stamp) StartCheck(gm, stamp);
+        if (ready && _checked != stamp && (statusShown && !statusUnseen || _asked == stamp)) StartCheck(gm, stamp);
         if (!statusShown || gm.isOver) ShowStatus(null);
 
         if (button != null) button.interactable = !gm.isOver;
@@ -166,7 +231,8 @@ public sealed class UIHint : Component
         if (finished.job == _hintJob) _hintJob = null;
         if (finished.job == _checkJob) _checkJob = null;
         if (finished.job.stamp != now || finished.result is not { } result) return;
-        if (result.Outcome != SolverOutcome.Unknown) _known = (now, result);
+        // A line already known for this position stays: it may be the one the hint shows.
+        if (result.Outcome != SolverOutcome.Unknown && !(_known is { } known && known.stamp == now)) Know(GameMaster.gm!, now, result);
         var gm = GameMaster.gm!;
         if (finished.job.purpose == "hint") Present(gm, result);
         else if (statusShown) ShowStatus(result.Outcome);
@@ -220,16 +286,23 @@ public sealed class UIHint : Component
         status.color = outcome == SolverOutcome.Winnable ? WinnableColor : GameLook.Defeat;
     }
 
+    /// <summary>Keeps what a search (or a carried line) says of the position on the board now.</summary>
+    private void Know(GameMaster gm, PositionStamp stamp, SolverResult result)
+    {
+        var firstCard = result.Line.Count > 0 ? gm.Hands[gm.activeHand, result.Line[0].Slot] : -1;
+        _known = (stamp, result, firstCard);
+    }
+
+    /// <summary>A card laid right after a known winning line's position, as its first move: the rest of the line is carried to the next turn.</summary>
     private void OnCardLaid(HistoryCard card)
     {
         var gm = GameMaster.gm;
         _carry = null;
         if (gm != null && _known is { } k && k.result.Outcome == SolverOutcome.Winnable && k.result.Line.Count > 0
-            && k.stamp.laid == gm.history.Count - 1 && k.stamp.activeHand == gm.activeHand)
+            && k.stamp.laid == gm.history.Count - 1)
         {
             var first = k.result.Line[0];
-            if (first.Anchor.x == card.PosX && first.Anchor.y == card.PosY && first.State == card.Rotation
-                && gm.Hands[gm.activeHand, first.Slot] == card.Id)
+            if (first.Anchor.x == card.PosX && first.Anchor.y == card.PosY && first.State == card.Rotation && k.firstCard == card.Id)
                 _carry = (gm.history.Count, k.result.Line.Skip(1).ToArray());
         }
         _jobs.CancelAll();

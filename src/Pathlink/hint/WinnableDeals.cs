@@ -26,7 +26,7 @@ public sealed class WinnableDeals : Component
 
     /// <summary>Defaults of the search (tests make them small).</summary>
     public static TimeSpan DefaultTime = TimeSpan.FromSeconds(6);
-    public static long DefaultNodesPerDeal = 100_000;
+    public static long DefaultNodesPerDeal = 1_000_000;
 
     /// <summary>Whether the option is on (stored as an integer, 0 = off, the default).</summary>
     public static bool isOn => PlayerPrefs.GetInt(SettingKey, 0) != 0;

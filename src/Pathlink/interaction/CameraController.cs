@@ -257,22 +257,31 @@ public sealed class MenuBackdrop : Component
         return backdrop;
     }
 
-    /// <summary>Legal placements from a shuffled deal, with the skin's models and open-exit markers.</summary>
+    /// <summary>
+    /// Legal placements from a shuffled deal, with the skin's models and open-exit markers. A deal
+    /// that closes up before it has laid most of the cards is laid again from the next seed, so the
+    /// menu never shows a meagre board.
+    /// </summary>
     private static void LayBoard(Transform parent, SkinData skin, int count, int seed)
     {
         var field = new Rules.BoardState();
-        var random = new Random(seed);
         var laid = new List<(int id, int state, int x, int y)>();
-        if (field.LayCard(Rules.Board.StartCardId, Rules.Board.StartState, Rules.Board.StartX, Rules.Board.StartY))
-            laid.Add((Rules.Board.StartCardId, Rules.Board.StartState, Rules.Board.StartX, Rules.Board.StartY));
-        for (int tries = 0; laid.Count < count && tries < 2000; tries++)
+        for (var attempt = 0; attempt < 8 && laid.Count < count * 3 / 4; attempt++)
         {
-            var id = Const.Desk[random.Next(Const.Desk.Length)];
-            var places = field.GetCardPlaces(id);
-            if (places == null || places.Count == 0) continue;
-            var (cell, states) = places.GetAt(random.Next(places.Count));
-            var state = states[random.Next(states.Count)];
-            if (field.LayCard(id, state, cell.x, cell.y)) laid.Add((id, state, cell.x, cell.y));
+            field.Clear();
+            laid.Clear();
+            var random = new Random(seed + attempt);
+            if (field.LayCard(Rules.Board.StartCardId, Rules.Board.StartState, Rules.Board.StartX, Rules.Board.StartY))
+                laid.Add((Rules.Board.StartCardId, Rules.Board.StartState, Rules.Board.StartX, Rules.Board.StartY));
+            for (int tries = 0; laid.Count < count && tries < 2000; tries++)
+            {
+                var id = Const.Desk[random.Next(Const.Desk.Length)];
+                var places = field.GetCardPlaces(id);
+                if (places == null || places.Count == 0) continue;
+                var (cell, states) = places.GetAt(random.Next(places.Count));
+                var state = states[random.Next(states.Count)];
+                if (field.LayCard(id, state, cell.x, cell.y)) laid.Add((id, state, cell.x, cell.y));
+            }
         }
         foreach (var (id, state, x, y) in laid)
         {

@@ -148,6 +148,8 @@ public sealed class GhostController : Component
         var first = possibleStates.GetAt(0);
         ghostPos = first.Key;
         ghostState = first.Value[0];
+        // A card the hint marks starts at the hinted place and turn.
+        if (Hints.UIHint.PreferredPlacement(c, possibleStates) is { } hinted) (ghostPos, ghostState) = hinted;
 
         var folder = SkinFolder;
         var template = Resources.Load<Prefab>(folder + card.Model) ?? Resources.Load<Prefab>(folder + "/Card");

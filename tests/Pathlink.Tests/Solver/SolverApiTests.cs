@@ -10,20 +10,25 @@ public class SolverApiTests
     private static SolverPosition PositionOf(TestGame game) =>
         SolverPosition.FromGame(game.Board, game.Deck, game.Top, game.Hands, game.Active);
 
-    /// <summary>A whole game of the game's deck, which no small budget decides.</summary>
-    private static SolverPosition Hard() => PositionOf(new TestGame(Deck.Shuffle(new Random(1)), 1));
+    /// <summary>A position that no search decides within minutes.</summary>
+    private static SolverPosition Hard() => SavedPositions.Undecided;
 
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(777)]
     [InlineData(20_000)]
+    [InlineData(400_000)]
     public void TheNodeBudgetIsKept(long nodes)
     {
+        // The last budget runs through both searches' turns, the beam's included.
         var result = Pathlink.Rules.Solving.Solver.Solve(Hard(), SolverBudget.OfNodes(nodes));
         Assert.Equal(SolverOutcome.Unknown, result.Outcome);
         Assert.Equal(nodes, result.Nodes);
         Assert.Empty(result.Line);
+
+        var twice = Pathlink.Rules.Solving.Solver.SolveOnTwoThreads(Hard(), SolverBudget.OfNodes(nodes));
+        Assert.Equal((SolverOutcome.Unknown, nodes), (twice.Outcome, twice.Nodes));
     }
 
     [Fact]

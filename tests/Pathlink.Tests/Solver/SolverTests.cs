@@ -103,6 +103,7 @@ public class SolverTests
     [InlineData(1, 4)]
     [InlineData(2, 4)]
     [InlineData(3, 4)]
+    [InlineData(4, 5)]
     public void LostIsSaidExactlyWhenNoLineWins(int hands, int cardsLeft)
     {
         var winnable = 0;
@@ -128,6 +129,46 @@ public class SolverTests
                 break;
         }
         Assert.True(winnable >= 3 && lost >= 3, $"too few cases: {winnable} winnable, {lost} lost");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void WholeDealsOfTheGamesDeckAreWonAndTheLinesWinWhenPlayed(int hands)
+    {
+        // Nearly every deal can be won, most only late in the deck: the beam finds those lines.
+        for (var seed = 1; seed <= 6; seed++)
+        {
+            var result = Solve(PositionOf(Dealt(seed, hands)), SolverBudget.OfNodes(3_000_000));
+            Assert.Equal(SolverOutcome.Winnable, result.Outcome);
+            AssertLineWins(Dealt(seed, hands), result.Line);
+        }
+    }
+
+    [Fact]
+    public void TwoThreadsGiveTheAnswersOfOne()
+    {
+        foreach (var (hands, seed) in new[] { (1, 3), (2, 8), (3, 2) })
+        {
+            var result = Pathlink.Rules.Solving.Solver.SolveOnTwoThreads(PositionOf(Dealt(seed, hands)), SolverBudget.OfNodes(3_000_000));
+            Assert.Equal(SolverOutcome.Winnable, result.Outcome);
+            AssertLineWins(Dealt(seed, hands), result.Line);
+        }
+        foreach (var row in SavedPositions.All.Where(r => r.Earlier == SolverOutcome.Lost).Take(5))
+            Assert.Equal(SolverOutcome.Lost, Pathlink.Rules.Solving.Solver.SolveOnTwoThreads(row.Position, SolverBudget.OfNodes(1_000_000)).Outcome);
+    }
+
+    [Fact]
+    public void TheSameBudgetOfPositionsGivesTheSameAnswer()
+    {
+        // What the daily deal and "winnable deals only" rely on: the answer depends on the position and the budget alone.
+        var position = PositionOf(Dealt(9, 2));
+        var first = Solve(position, SolverBudget.OfNodes(2_000_000));
+        var again = Solve(position, SolverBudget.OfNodes(2_000_000));
+        Assert.Equal((first.Outcome, first.Nodes), (again.Outcome, again.Nodes));
+        Assert.Equal(first.Line, again.Line);
     }
 
     [Theory]

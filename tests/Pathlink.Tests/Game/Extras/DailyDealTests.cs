@@ -1,6 +1,10 @@
 using GameData;
+using Pathlink.Art;
 using Pathlink.Engine;
 using Pathlink.Extras;
+using Pathlink.Localization;
+using Pathlink.Menu;
+using Pathlink.Rules.Solving;
 using Pathlink.Stats;
 
 namespace Pathlink.Tests.Game.Extras;
@@ -26,6 +30,7 @@ public sealed class DailyDealTests
     public void TheDeckOfADayNeverChangesBetweenBuilds()
     {
         // Pinned: players compare the same day's deal, so the deck of a date must stay what it was.
+        // It is the day's first shuffle, which the solver proves winnable within the budget.
         Assert.Equal(
             "18,5,2,14,30,6,3,20,13,4,20,25,7,0,17,2,17,25,8,15,7,26,0,24,10,28,13,23,19,18,23,21,11,9,27,19,12,0,3,16,4,9,4,8,5,26,12,1,14,1,1,9,3,27,15,2,21,28,29,30,22,22,24,10,29,16,6,11,5",
             string.Join(",", DailyDeal.DeckFor(new DateOnly(2026, 12, 24))));
@@ -40,6 +45,37 @@ public sealed class DailyDealTests
     }
 
     [Theory]
+    [MemberData(nameof(Days))]
+    public void TheDeckOfADayIsTheFirstOfItsShufflesThatTheSolverProvesWinnable(DateOnly day)
+    {
+        var deck = DailyDeal.DeckFor(day);
+        var candidates = DailyDeal.CandidatesFor(day).Take(DailyDeal.MostCandidates).ToList();
+        var index = candidates.FindIndex(c => c.SequenceEqual(deck));
+        Assert.True(index >= 0);
+        SolverResult Proof(int[] c) => Pathlink.Rules.Solving.Solver.Solve(Hints.WinnableDeals.Opening(c, DailyDeal.HandsCount), SolverBudget.OfNodes(DailyDeal.NodesPerCandidate));
+        Assert.All(candidates.Take(index), c => Assert.NotEqual(SolverOutcome.Winnable, Proof(c).Outcome));
+        var proof = Proof(deck);
+        Assert.Equal(SolverOutcome.Winnable, proof.Outcome);
+        Assert.True(LineCheck.Wins(Hints.WinnableDeals.Opening(deck, 1), proof.Line));
+    }
+
+    [Fact]
+    public void ShufflesNotProvedWithinTheBudgetArePassedOver()
+    {
+        // Within 10,000 positions a shuffle the solver wins takes longer to prove than most: on
+        // this day the first three are not proved so, the fourth is. The same budget of positions
+        // proves the same shuffles on every machine.
+        var day = new DateOnly(2026, 12, 26);
+        var candidates = DailyDeal.CandidatesFor(day).Take(4).ToList();
+        Assert.All(candidates.Take(3), c => Assert.Equal(SolverOutcome.Unknown,
+            Pathlink.Rules.Solving.Solver.Solve(Hints.WinnableDeals.Opening(c, 1), SolverBudget.OfNodes(10_000)).Outcome));
+        Assert.Equal(candidates[3], DailyDeal.FindDeck(day, 10_000));
+        // Proved by none within 10 positions: the first shuffle is dealt.
+        Assert.Equal(candidates[0], DailyDeal.FindDeck(day, 10));
+        Assert.Equal(DailyDeal.DeckFor(day), DailyDeal.FindDeck(day, DailyDeal.NodesPerCandidate));
+    }
+
+    [Theory]
     [InlineData("2026-12-23", true)]
     [InlineData(" 2026-12-23 ", true)]
     [InlineData("2026-02-30", false)]
@@ -49,6 +85,53 @@ public sealed class DailyDealTests
     [InlineData(null, false)]
     public void OnlyYearMonthDayDatesAreRead(string? text, bool valid) =>
         Assert.Equal(valid, DailyDeal.TryParse(text, out _));
+}
+
+/// <summary>The menu's daily control says what the deal is, in every language.</summary>
+[Collection("Engine")]
+public sealed class DailyDealMenuTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private UIDailyDeal? _daily;
+
+    public DailyDealMenuTests()
+    {
+        LocalizationManager.instance = null;
+        SkinManager.instance = null;
+        SkinResources.Register();
+        SceneManager.Register("DailyDealMenuTest", _ =>
+        {
+            BootScenes.AddManagers();
+            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            _daily = UIDailyDeal.Build(canvas.transform);
+            _daily.today = () => new DateOnly(2026, 12, 23);
+        });
+        SceneManager.LoadScene("DailyDealMenuTest");
+        _host.RunFrames(3);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        LocalizationManager.instance = null;
+        SkinManager.instance = null;
+    }
+
+    [Theory]
+    [InlineData("en-US", "A winnable deal every day")]
+    [InlineData("ru-RU", "Каждый день — раздача, которую можно выиграть")]
+    [InlineData("de-DE", "Jeden Tag ein gewinnbares Spiel")]
+    [InlineData("fr-FR", "Une donne gagnable chaque jour")]
+    [InlineData("es-ES", "Un reparto ganable cada día")]
+    public void TheDailyButtonSaysItIsAWinnableDealEveryDay(string language, string text)
+    {
+        new GameObject("ui").AddComponent<UILanguage>().SetLanguage(language);
+        _host.RunFrames(1);
+        var promise = _daily!.button!.transform.Find("Winnable")!.GetComponent<Text>()!;
+        Assert.Equal(text, promise.text);
+    }
 }
 
 [Collection("Engine")]

@@ -76,15 +76,65 @@ public sealed class HintTests : IDisposable
         Assert.True(_f.Host.RunUntil(() => Hint.status!.gameObject.activeSelf, 200));
         Assert.Equal("Still winnable", Hint.status!.text);
 
-        // Laying it clears the marks; the line carries on: the next turn is known winnable without a search.
+        // Choosing the framed card puts its preview on the hinted place in the hinted turn, and
+        // the preview's Turn goes on from there through the place's other turns.
         _f.TapSlot(0, move.Slot);
         var ghost = _f.Ghost;
-        for (var i = 0; i < 200 && (ghost.ghostPos != move.Anchor || ghost.ghostState != move.State); i++)
-            _f.Press(ghost.ghostPos != move.Anchor ? Key.Tab : Key.R);
+        Assert.Equal((move.Anchor, move.State), (ghost.ghostPos, ghost.ghostState));
+        var turns = ghost.possibleStates[move.Anchor];
+        Assert.Equal(move.State, turns[0]);
+        Assert.Equal(gm.GetCardPlaces(id)![move.Anchor].Order(), turns.Order());
+        for (var i = 0; i < turns.Count; i++)
+            _f.Press(Key.R);
+        Assert.Equal((move.Anchor, move.State), (ghost.ghostPos, ghost.ghostState));
+
+        // Laying it clears the marks; the line carries on: the next hint comes at once, without a search.
+        var searches = 0;
+        SolverJobs.Solve = (position, budget, token) =>
+        {
+            Interlocked.Increment(ref searches);
+            return RulesSolver.Solve(position, budget, token);
+        };
         _f.Press(Key.Enter);
         Assert.Null(Hint.marks.shown);
         Assert.Null(GameObject.Find("HintFrame"));
         Assert.True(_f.Host.RunUntil(() => Hint.knownOutcome == SolverOutcome.Winnable, 300));
+        _f.Press(Key.H);
+        Assert.Equal(expected.Line[1], Hint.marks.shown?.move);
+        Assert.Equal(0, searches);
+    }
+
+    [Fact]
+    public void WhenNothingShowsTheWinnableLineItIsCheckedOnlyForAReader()
+    {
+        var searches = 0;
+        SolverJobs.Solve = (position, budget, token) =>
+        {
+            Interlocked.Increment(ref searches);
+            return RulesSolver.Solve(position, budget, token);
+        };
+        using (UIHint.Unseen())
+        {
+            _f.Start();
+            _f.UntilTurnStarts();
+            // Turns go by with nobody looking: no search.
+            for (var turn = 0; turn < 3; turn++)
+            {
+                var gm = _f.Gm;
+                var (anchor, states) = gm.GetCardPlaces(gm.Hands[0, 0])!.GetAt(0);
+                Assert.True(gm.LayCard(0, states[0], anchor.x, anchor.y));
+                _f.Checker.State = CheckerState.Switching;
+                Assert.True(_f.Host.RunUntil(() => TurnStart.Ready(gm, _f.Checker), 300));
+                _f.Host.RunFrames(10);
+            }
+            Assert.Equal(0, searches);
+            // Something asks: the check of this position runs, once.
+            Assert.Null(Hint.knownOutcome);
+            Assert.True(_f.Host.RunUntil(() => searches == 1, 60));
+            _f.Host.RunFrames(60);
+            Assert.Equal(1, searches);
+        }
+        Assert.False(UIHint.statusUnseen);
     }
 
     [Fact]
@@ -104,13 +154,21 @@ public sealed class HintTests : IDisposable
     public void AResultThatComesInAfterACardWasLaidIsDroppedAndTheSearchIsCancelled()
     {
         using var release = new ManualResetEventSlim();
+        using var answered = new ManualResetEventSlim();
         var cancelled = 0;
         SolverJobs.Solve = (position, budget, token) =>
         {
             // Waits for the test (or its cancellation), then answers with the real solver's line.
             var stopped = !release.Wait(TimeSpan.FromSeconds(10), CancellationToken.None) || token.IsCancellationRequested;
             if (stopped) Interlocked.Increment(ref cancelled);
-            return RulesSolver.Solve(position, SolverBudget.OfTime(TimeSpan.FromSeconds(2)), token);
+            try
+            {
+                return RulesSolver.Solve(position, SolverBudget.OfTime(TimeSpan.FromSeconds(2)), token);
+            }
+            finally
+            {
+                answered.Set();
+            }
         };
         // Only the hint searches here: the after-turn check is switched off.
         PlayerPrefs.SetInt(UIHint.ShownSettingKey, 0);
@@ -128,6 +186,8 @@ public sealed class HintTests : IDisposable
         Assert.Equal(2, gm.history.Count);
         Assert.False(Hint.thinkingNow);
         release.Set();
+        // The worker answers when the machine lets it; the game's frames then take the answer in.
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(30)));
         _f.Host.RunFrames(30);
 
         Assert.Null(Hint.marks.shown);

@@ -288,11 +288,20 @@ public class EndToEndTests : IDisposable
         Pathlink.Tests.Game.GameScene.KeyBurstTests.AssertEveryCardFits(saved.History);
         game.Kill();
         game.WaitForExit(10_000);
+        // A killed program leaves its map behind: it must not be read as the next one's.
+        File.Delete(MapPath);
 
-        // Continue brings that very game back.
+        // Continue brings that very game back. On a busy machine the first click may come before
+        // the menu takes input; it is pressed again until the game screen is there.
         game = StartGame(seed: 21);
-        Click("Continue");
-        WaitFor("PauseButton");
+        WaitFor("Continue");
+        Until(() =>
+        {
+            if (Map().ContainsKey("PauseButton")) return true;
+            if (Map().ContainsKey("Continue")) Click("Continue");
+            Thread.Sleep(500);
+            return Map().ContainsKey("PauseButton");
+        }, "the game screen after Continue");
         Until(() => File.ReadAllLines(LogPath).Count(l => l.Contains(Deck.LoadDeskLogPrefix, StringComparison.Ordinal)) >= 1,
             "the resumed game's deck line");
         Thread.Sleep(500);
