@@ -54,13 +54,13 @@ public sealed class UIDailyDeal : Component
         image.outlineColor = Accent;
         control.button = go.AddComponent<Button>();
         control.button.onClick.AddListener(control.StartToday);
-        var label = Templates.Label("Label", go.transform, new Vector2(0, 9), new Vector2(Size.X - 20, 34), 24, Accent, bold: true);
+        var label = Templates.Label("Label", go.transform, new Vector2(0, 11), new Vector2(Size.X - 20, 30), 24, Accent, bold: true);
         label.raycastTarget = false;
         label.bestFit = true;
         label.text = "KEY.DAILY";
         label.gameObject.AddComponent<Localizer>();
         // What sets the deal apart: the deck of the day is one the solver has proved can be won.
-        var promise = Templates.Label("Winnable", go.transform, new Vector2(0, -14), new Vector2(Size.X - 24, 22), 17, Dim);
+        var promise = Templates.Label("Winnable", go.transform, new Vector2(0, -15), new Vector2(Size.X - 24, 20), 17, Dim);
         promise.raycastTarget = false;
         promise.bestFit = true;
         promise.text = "KEY.DAILY_WINNABLE";
