@@ -11,16 +11,16 @@ namespace Pathlink.Bench;
 /// <summary>
 /// What the game's window costs when nothing on it moves: the processor time of the whole process
 /// (every thread, the software renderer's included) per second of the main menu, a paused game,
-/// a game waiting for its player with the window's focus taken away, and, to weigh them by, a game
-/// whose view turns all the time and a bare raylib window drawing a similar scene at 60 frames a
-/// second. Each runs as a child process of its own (one window to a process), on the same display.
+/// a game waiting for its player with the window's focus taken away, one waiting with the day
+/// cycle off and its end panel (where only the open-exit markers breathe), and, to weigh them by, a game whose view turns all the time and a
+/// bare raylib window drawing a similar scene at 60 frames a second. Each runs as a child process of its own (one window to a process), on the same display.
 /// </summary>
 public static partial class IdleReport
 {
     public const string Argument = "--idle";
     private const double SettleSeconds = 1.5, MeasureSeconds = 2.5;
 
-    public static readonly string[] Scenes = ["menu", "paused", "unfocused", "playing"];
+    public static readonly string[] Scenes = ["menu", "paused", "unfocused", "waiting", "ended", "playing"];
 
     public static void Run(TextWriter output)
     {
@@ -34,7 +34,7 @@ public static partial class IdleReport
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"idle: menu {cpu["menu"]:F0} %, paused {cpu["paused"]:F0} %, unfocused {cpu["unfocused"]:F0} % of one core, bare window {bare:F0} %"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"idle: a game whose view turns {cpu["playing"]:F0} %; paused it costs {cpu["paused"] / cpu["playing"]:F2} of that"));
+            $"idle: a game waiting with the day cycle off {cpu["waiting"]:F0} %, its end panel {cpu["ended"]:F0} %, a game whose view turns {cpu["playing"]:F0} % (paused: {cpu["paused"] / cpu["playing"]:F2} of it)"));
     }
 
     private static double Cpu(string childOutput)
@@ -62,6 +62,7 @@ public static partial class IdleReport
             GameOptions.Seed = 1;
             GameOptions.Hands = 1;
             Const.SaveExists = false;
+            if (scene is "waiting" or "ended") PlayerPrefs.SetInt(Interaction.DayLightManager.SettingKey, 0);
             SceneManager.LoadScene(scene == "menu" ? BootScenes.MainMenu : GameScene.Name);
             Run(host, 1.5);
             switch (scene)
@@ -76,6 +77,15 @@ public static partial class IdleReport
                     TakeFocus();
                     for (int i = 0; i < 120 && host.Platform.Window.Focused; i++) host.Step();
                     if (host.Platform.Window.Focused) throw new InvalidOperationException("the window kept the focus");
+                    break;
+                case "ended":
+                    // The hand emptied: the game is lost and its end panel comes.
+                    var gm = GameMaster.gm ?? throw new InvalidOperationException("the game scene has no controller");
+                    for (var s = 0; s < gm.Hands.GetLength(1); s++) gm.Hands[gm.activeHand, s] = -1;
+                    gm.topCardNum = 20;
+                    gm.CheckGameState();
+                    Run(host, UIEndGame.LossLookSeconds + 0.5);
+                    if (!gm.isOver) throw new InvalidOperationException("the game did not end");
                     break;
                 case "playing":
                     // The right stick held over: the view turns, so every frame differs.

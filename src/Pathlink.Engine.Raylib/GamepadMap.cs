@@ -97,17 +97,28 @@ public static class GamepadMap
     /// <summary>Forgets what was seen of the triggers (a new window, a test).</summary>
     public static void Reset() => Array.Clear(TriggerSeenAtRest);
 
-    /// <summary>raylib's own pads.</summary>
-    internal sealed class RaylibPads : IPadReader
+    /// <summary>raylib's own pads: the joysticks GLFW has a gamepad mapping for. raylib counts any
+    /// joystick (a flight stick, a laptop's motion sensor) as a gamepad, which would read as a pad
+    /// left alone and take the key hints; GLFW's own test, found in libraylib as the input events
+    /// are, leaves those out (where it cannot be found, every joystick counts).</summary>
+    internal sealed unsafe class RaylibPads : IPadReader
     {
         public static readonly RaylibPads Instance = new();
+
+        private static readonly Lazy<nint> JoystickIsGamepad = new(() =>
+        {
+            try { return GlfwEvents.Find(out _, "glfwJoystickIsGamepad")?[0] ?? 0; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or IndexOutOfRangeException) { return 0; }
+        });
+
+        private static bool Mapped(int pad) => JoystickIsGamepad.Value is var f and not 0 ? ((delegate* unmanaged[Cdecl]<int, int>)f)(pad) != 0 : true;
 
         private static readonly Dictionary<GamepadButton, RlButton> ToRaylib = Pairs.ToDictionary(p => p.button, p => p.raylib);
 
         private static readonly RlAxis[] Axes =
             [RlAxis.LeftX, RlAxis.LeftY, RlAxis.RightX, RlAxis.RightY, RlAxis.LeftTrigger, RlAxis.RightTrigger];
 
-        public bool IsAvailable(int pad) => Raylib_cs.Raylib.IsGamepadAvailable(pad);
+        public bool IsAvailable(int pad) => Raylib_cs.Raylib.IsGamepadAvailable(pad) && Mapped(pad);
         public string Name(int pad) => Raylib_cs.Raylib.GetGamepadName_(pad) ?? "";
         public bool IsDown(int pad, GamepadButton button) => ToRaylib.TryGetValue(button, out var b) && Raylib_cs.Raylib.IsGamepadButtonDown(pad, b);
         public float Axis(int pad, GamepadAxis axis) => Raylib_cs.Raylib.GetGamepadAxisMovement(pad, Axes[(int)axis]);

@@ -243,7 +243,7 @@ internal static unsafe class GlfwEvents
     }
 
     /// <summary>The addresses of the named functions of the loaded libraylib, or null (with <paramref name="failure"/> saying why).</summary>
-    private static nint[]? Find(out string? failure, params string[] names)
+    internal static nint[]? Find(out string? failure, params string[] names)
     {
         failure = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())

@@ -90,6 +90,14 @@ public sealed class GamepadMapTests : IDisposable
         Assert.Equal(0f, Read().PadAxes[(int)GamepadAxis.RightX]);
     }
 
+    [WindowFact]
+    public void GlfwsOwnTestOfAJoystickBeingAGamepadIsFoundInTheLibrary()
+    {
+        // Without it, any joystick (a laptop's motion sensor) would count as a pad.
+        var found = WindowSession.Shared.Run(_ => GlfwEvents.Find(out var failure, "glfwJoystickIsGamepad") is { Length: 1 } f && f[0] != 0 ? null : failure ?? "not found");
+        Assert.Null(found);
+    }
+
     [Fact]
     public void EveryButtonOfRaylibButTheTriggersIsMappedOnce()
     {
