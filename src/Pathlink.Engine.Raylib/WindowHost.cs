@@ -5,7 +5,7 @@ namespace Pathlink.Engine.Raylib;
 /// <summary>
 /// Runs the engine's frame loop in a raylib window: one frame per display refresh, F11 toggles
 /// fullscreen, the window size is kept in the stored settings, and a screenshot of the last frame
-/// can be written when the run ends.
+/// can be written when the run ends. The game's window idles quietly (see <see cref="RaylibPlatform.QuietIdle"/>).
 /// </summary>
 public sealed class WindowHost : IDisposable
 {

@@ -20,7 +20,7 @@ namespace Pathlink;
 /// <item><term>the end panel</term><description>A: the focused button (New game first); B: main
 /// menu; X: review; Y: show the board.</description></item>
 /// <item><term>the review</term><description>d-pad left / right: a turn back / on; LB / RB: the
-/// first / last turn; Y: the winning line; B: leave; the view as in the game.</description></item>
+/// first / last turn; Y: the winning line; B: leave; the view and the deck as in the game.</description></item>
 /// </list>
 /// </summary>
 public static class PadBindings
@@ -86,6 +86,7 @@ public static class PadBindings
                     GamepadButton.B => Key.Escape,
                     GamepadButton.DpadUp => Interaction.PlayerController.SwitchKey,
                     GamepadButton.RightStick => Key.F,
+                    GamepadButton.LeftStick => Key.D,
                     _ => Key.None,
                 };
             default:
