@@ -109,3 +109,33 @@ public sealed class PadScreenTests : IDisposable
         Assert.Equal("main", menu.currentPage);
     }
 }
+
+/// <summary>Unplugging the pad the player was using pauses the game, as console games do; one the
+/// player had put aside for the keyboard does not.</summary>
+[Collection("Engine")]
+public sealed class PadUnplugTests : IDisposable
+{
+    private readonly GameSceneFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void UnpluggingThePadInUsePausesTheGame()
+    {
+        _f.Start(seed: 5);
+        _f.UntilTurnStarts();
+        _f.Host.PadPress(GamepadButton.RightBumper);
+        _f.Host.Script.DisconnectPad();
+        _f.Host.RunFrames(2);
+        Assert.True(UIPause.paused, "the game went on without its pad");
+        _f.Press(Key.Escape);
+        Assert.False(UIPause.paused);
+
+        // The keyboard used last: the pad going is no reason to stop.
+        _f.Host.PadPress(GamepadButton.RightBumper);
+        _f.Press(Key.Digit1);
+        _f.Host.Script.DisconnectPad();
+        _f.Host.RunFrames(2);
+        Assert.False(UIPause.paused);
+    }
+}
