@@ -72,8 +72,9 @@ public sealed class Game
     /// <summary>For each lay made since the game was built, the slot it came from (newest last); older lays are worked out from the record.</summary>
     private readonly List<int> laidSlots = new();
 
-    private Game(int[] deck, int handsCount)
+    private Game(int[] deck, int handsCount, BoardState? board = null)
     {
+        Board = board ?? new BoardState();
         ArgumentNullException.ThrowIfNull(deck);
         if (handsCount is < 1 or > 4)
             throw new ArgumentOutOfRangeException(nameof(handsCount), handsCount, "A game has 1 to 4 hands.");
@@ -132,6 +133,23 @@ public sealed class Game
         return game;
     }
 
+    /// <summary>
+    /// The game from a solver's position (a board, the hands, the deck and its counter, without
+    /// the cards' history): the refill and the verdict are then played as for a continued game. For
+    /// checking a line of moves by the game's own rules.
+    /// </summary>
+    public static Game FromPosition(SolverPosition position)
+    {
+        ArgumentNullException.ThrowIfNull(position);
+        var game = new Game([.. position.Deck], position.HandsCount, position.ToBoard());
+        Array.Copy(position.Hands, game.Hands, game.Hands.Length);
+        game.TopCardNum = position.TopCardNum;
+        game.ActiveHand = position.ActiveHand;
+        game.ExitsCount = game.Board.CountOpenExits();
+        game.Resume();
+        return game;
+    }
+
     /// <summary>The deck in drawing order. Its cards may be replaced before <see cref="Deal"/> (a deck chosen after the game was built), never after.</summary>
     public int[] Deck => deck;
 
@@ -149,7 +167,7 @@ public sealed class Game
     /// <summary>Cards not yet drawn, 0..999.</summary>
     public int CardsLeft => Math.Clamp(deck.Length - TopCardNum, 0, 999);
 
-    public BoardState Board { get; } = new();
+    public BoardState Board { get; }
 
     /// <summary>Every card laid, the start card first: the list the saved record holds.</summary>
     public List<HistoryCard> History { get; } = new();
@@ -286,7 +304,7 @@ public sealed class Game
     }
 
     /// <summary>Whether <see cref="Undo"/> can take a move back now: a turn has started and a card besides the start card lies.</summary>
-    public bool CanUndo => AwaitingMove && History.Count > 1;
+    public bool CanUndo => AwaitingMove && History.Count > 1 && History[0].Id == Pathlink.Rules.Board.StartCardId;
 
     /// <summary>
     /// Takes back the last card laid and the draw that followed it: the drawn card goes back on top

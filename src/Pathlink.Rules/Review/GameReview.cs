@@ -167,6 +167,26 @@ public sealed class GameReview : IDisposable
         }
     }
 
+    /// <summary>
+    /// The last turn known to be winnable in a game that was not won, or null: where the game was
+    /// lost when the turns after it are proved lost (<see cref="LosingTurn"/>), else the latest
+    /// turn from which a win is known, while later turns stay unknown.
+    /// </summary>
+    public int? LastKnownWinnable
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (standing[^1] == TurnStanding.Winnable) return null;
+                for (var t = standing.Length - 2; t >= 0; t--)
+                    if (standing[t] == TurnStanding.Winnable)
+                        return t;
+                return null;
+            }
+        }
+    }
+
     /// <summary>Starts the analysis on <paramref name="workers"/> threads, for at most <paramref name="time"/>.</summary>
     public void Start(int workers, TimeSpan time)
     {

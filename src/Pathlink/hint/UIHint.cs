@@ -30,6 +30,7 @@ public sealed class UIHint : Component
     public const string NotFoundKey = "KEY.HINT_NOT_FOUND", LostKey = "KEY.HINT_LOST";
     public const string WinnableKey = "KEY.WINNABLE", NotWinnableKey = "KEY.NOT_WINNABLE";
     public const string ThinkingKey = "KEY.HINT_THINKING";
+    public const string NotInDailyKey = "KEY.HINT_NOT_DAILY";
 
     public static readonly Color WinnableColor = new(0.55f, 0.95f, 0.65f, 1f);
 
@@ -57,6 +58,8 @@ public sealed class UIHint : Component
     private (PositionStamp stamp, SolverResult result, int firstCard)? _known;
     private (int laid, IReadOnlyList<SolverMove> line)? _carry;
     private float _pulse;
+    /// <summary>The hint's message on screen, taken away once its moment has passed.</summary>
+    private ToastMessage? _message;
 
     /// <summary>The marks of the move suggested now.</summary>
     public HintMarks marks => _marks;
@@ -128,7 +131,11 @@ public sealed class UIHint : Component
     protected override void Start()
     {
         _current = this;
-        if (GameMaster.gm is { } gm) gm.cardLaid += OnCardLaid;
+        if (GameMaster.gm is { } gm)
+        {
+            gm.cardLaid += OnCardLaid;
+            gm.moveUndone += OnMoveUndone;
+        }
         button?.onClick.AddListener(Ask);
         ShowStatus(null);
     }
@@ -136,7 +143,11 @@ public sealed class UIHint : Component
     protected override void OnDestroy()
     {
         if (_current == this) _current = null;
-        if (GameMaster.gm is { } gm) gm.cardLaid -= OnCardLaid;
+        if (GameMaster.gm is { } gm)
+        {
+            gm.cardLaid -= OnCardLaid;
+            gm.moveUndone -= OnMoveUndone;
+        }
         _jobs.Dispose();
         _marks.Clear();
     }
@@ -146,6 +157,15 @@ public sealed class UIHint : Component
     {
         var gm = GameMaster.gm;
         if (gm == null || gm.isOver) return;
+        // A new request: the last answer's message has had its moment.
+        ToastMessage.Dismiss(_message);
+        _message = null;
+        if (Extras.DailyDeal.activeDate != null)
+        {
+            // The daily deal is everyone's same game, played without help.
+            Say(NotInDailyKey);
+            return;
+        }
         SolverJobs.Cancel(_hintJob);
         _hintJob = null;
         _marks.Clear();
@@ -163,6 +183,9 @@ public sealed class UIHint : Component
         if (!gm.isOver && !UIPause.paused && GameInput.KeyDown(HintKey)) Ask();
         if (gm.isOver)
         {
+            // The end panel covers the game: a hint's message has nothing left to say.
+            ToastMessage.Dismiss(_message);
+            _message = null;
             _hintWanted = false;
             SolverJobs.Cancel(_hintJob);
             _hintJob = null;
@@ -247,6 +270,8 @@ public sealed class UIHint : Component
                 var move = result.Line[0];
                 _marks.Show(gm.activeHand, move, gm.Hands[gm.activeHand, move.Slot], hands);
                 lastMessage = null;
+                // A move shown is help: the game no longer counts as won without it.
+                gm.game.MarkHelped();
                 // Bring the marked cells into view, unless the player is placing a preview.
                 if (ghost != null && ghost.ghost == null) ghost.cameraTargetPosition = CardPose.Middle(move.State, move.Anchor.x, move.Anchor.y);
                 break;
@@ -266,7 +291,8 @@ public sealed class UIHint : Component
     private void Say(string key)
     {
         lastMessage = key;
-        ToastMessage.Show(LocalizationManager.instance?.GetString(key) ?? key);
+        ToastMessage.Dismiss(_message);
+        _message = ToastMessage.Show(LocalizationManager.instance?.GetString(key) ?? key);
     }
 
     private void ShowStatus(SolverOutcome? outcome)
@@ -305,10 +331,26 @@ public sealed class UIHint : Component
             if (first.Anchor.x == card.PosX && first.Anchor.y == card.PosY && first.State == card.Rotation && k.firstCard == card.Id)
                 _carry = (gm.history.Count, k.result.Line.Skip(1).ToArray());
         }
+        Forget();
+    }
+
+    /// <summary>A move taken back: the position is one seen before, but what was searched and shown for the later one goes.</summary>
+    private void OnMoveUndone(Pathlink.Rules.UndoneMove undone)
+    {
+        _carry = null;
+        _checked = null;
+        Forget();
+    }
+
+    /// <summary>Searches cancelled, marks and the message taken away, the status line hidden until the next check.</summary>
+    private void Forget()
+    {
         _jobs.CancelAll();
         _hintJob = _checkJob = null;
         _hintWanted = false;
         _marks.Clear();
+        ToastMessage.Dismiss(_message);
+        _message = null;
         ShowStatus(null);
     }
 

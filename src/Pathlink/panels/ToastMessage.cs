@@ -16,8 +16,8 @@ public sealed class ToastMessage : Component
     /// <summary>The text of the message now on screen, if any (for tests and tools).</summary>
     public static string? current { get; private set; }
 
-    /// <summary>Shows a message at the top of the screen.</summary>
-    public static void Show(string text)
+    /// <summary>Shows a message at the top of the screen; the toast returned can be dismissed before its time.</summary>
+    public static ToastMessage Show(string text)
     {
         var root = new GameObject("Toast");
         var canvas = root.AddComponent<Canvas>();
@@ -45,6 +45,13 @@ public sealed class ToastMessage : Component
         toast.label = label;
         toast.plate = plate;
         current = text;
+        return toast;
+    }
+
+    /// <summary>Takes a message away at once, when its moment has passed (null, or one already gone, is nothing).</summary>
+    public static void Dismiss(ToastMessage? toast)
+    {
+        if (toast != null && GameObject.IsAlive(toast)) Destroy(toast.gameObject);
     }
 
     protected override void Update()

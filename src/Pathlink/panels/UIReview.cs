@@ -136,10 +136,16 @@ public sealed class UIReview : Component
         if (step < line.Count && position.AwaitingMove) Mark(position, line[step]);
     }
 
-    /// <summary>At the turn where the game was lost, the move that would have kept it winnable.</summary>
+    /// <summary>
+    /// The turn the review points to: where the game was lost, or, once the analysis is over
+    /// without proving the turns after it lost, the last turn from which a win is known.
+    /// </summary>
+    private int? KeyTurn => _review?.LosingTurn ?? (_review is { Done: true } r ? r.LastKnownWinnable : null);
+
+    /// <summary>At the turn where the game was lost (or the last one known winnable), the move that would have kept it winnable.</summary>
     private void MarkLosingMove()
     {
-        if (_review == null || _review.LosingTurn != _turn || _review.Line(_turn) is not { Count: > 0 } line) return;
+        if (_review == null || KeyTurn != _turn || _review.Line(_turn) is not { Count: > 0 } line) return;
         var gm = GameMaster.gm;
         if (gm != null) Mark(gm.game, line[0]);
     }
@@ -163,7 +169,8 @@ public sealed class UIReview : Component
     {
         var review = _review!;
         var turns = review.Record.Turns;
-        var losing = review.LosingTurn;
+        var losing = KeyTurn;
+        var proved = review.LosingTurn == losing;
         for (var t = 0; t < _cells.Count; t++)
         {
             var standing = review.Standing(t);
@@ -187,7 +194,7 @@ public sealed class UIReview : Component
         if (standingLabel != null)
         {
             var standing = review.Standing(_turn);
-            standingLabel.text = losing == _turn ? T("KEY.REVIEW_LOSING") : standing switch
+            standingLabel.text = losing == _turn ? T(proved ? "KEY.REVIEW_LOSING" : "KEY.REVIEW_LAST_WINNABLE") : standing switch
             {
                 TurnStanding.Winnable => T(_turn == turns - 1 ? "KEY.VICTORY" : "KEY.REVIEW_WINNABLE"),
                 TurnStanding.Lost => T("KEY.REVIEW_LOST"),
@@ -245,8 +252,9 @@ public sealed class UIReview : Component
 
         var review = box.AddComponent<UIReview>();
         review.hands = hands;
-        review.turnLabel = UiKit.Label("TurnLabel", box.transform, "", new Vector2(-150, 56), new Vector2(380, 32), 21, GameLook.TextColor, bold: true);
-        review.standingLabel = UiKit.Label("Standing", box.transform, "", new Vector2(190, 56), new Vector2(300, 32), 19, GameLook.Dim);
+        review.turnLabel = UiKit.Label("TurnLabel", box.transform, "", new Vector2(-205, 56), new Vector2(290, 32), 21, GameLook.TextColor, bold: true);
+        review.turnLabel.bestFit = true;
+        review.standingLabel = UiKit.Label("Standing", box.transform, "", new Vector2(145, 56), new Vector2(410, 32), 18, GameLook.Dim);
         review.standingLabel.bestFit = true;
         review.strip = UiKit.Element("Strip", box.transform, new Vector2(0, 22), new Vector2(680, 20));
         review.progressLabel = UiKit.Label("Progress", box.transform, "", new Vector2(0, -6), new Vector2(680, 22), 15, GameLook.Dim);
@@ -254,11 +262,11 @@ public sealed class UIReview : Component
 
         (string name, string key, string shortcut, float x, float w, Action<UIReview> act)[] buttons =
         [
-            ("First", "KEY.REVIEW_FIRST", "Home", -282, 124, r => r.Show(0)),
-            ("Previous", "KEY.REVIEW_BACK", "←", -158, 112, r => r.Step(-1)),
-            ("Next", "KEY.REVIEW_NEXT", "→", -44, 112, r => r.Step(1)),
-            ("Line", "KEY.REVIEW_LINE", "W", 84, 132, r => r.ToggleLine()),
-            ("Leave", "KEY.MAIN_MENU", "Esc", 234, 156, r => r.Leave()),
+            ("First", "KEY.REVIEW_FIRST", "Home", -284, 120, r => r.Show(0)),
+            ("Previous", "KEY.REVIEW_BACK", "←", -150, 136, r => r.Step(-1)),
+            ("Next", "KEY.REVIEW_NEXT", "→", -20, 112, r => r.Step(1)),
+            ("Line", "KEY.REVIEW_LINE", "W", 112, 140, r => r.ToggleLine()),
+            ("Leave", "KEY.MAIN_MENU", "Esc", 266, 156, r => r.Leave()),
         ];
         foreach (var (name, key, shortcut, x, w, act) in buttons)
         {

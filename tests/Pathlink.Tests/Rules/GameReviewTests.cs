@@ -74,9 +74,25 @@ public sealed class GameReviewTests
         for (var t = 0; t < record.Turns; t++)
             Assert.Equal(t <= 5 ? TurnStanding.Winnable : TurnStanding.Lost, review.Standing(t));
         Assert.Equal(5, review.LosingTurn);
+        Assert.Equal(5, review.LastKnownWinnable);
         Assert.NotNull(review.Line(5));
         // The boundaries were searched, not every turn.
         Assert.True(asked.Count < record.Turns - 1, $"{asked.Count} searches for {record.Turns} turns");
+    }
+
+    [Fact]
+    public void WithTheTurnsAfterItUnprovedTheLastWinnableTurnIsKnownButNotTheLosingOne()
+    {
+        var record = GameRecord.Of(Played(11, 69));
+        var turnAt = Enumerable.Range(0, record.Turns).ToDictionary(t => record.At(t).TopCardNum);
+        using var review = new GameReview(record, (p, b, c) => turnAt[p.TopCardNum] <= 4
+            ? new SolverResult(SolverOutcome.Winnable, [new SolverMove(1, new Vector2Int(0, 0), 0)], 1, TimeSpan.Zero)
+            : new SolverResult(SolverOutcome.Unknown, [], 1, TimeSpan.Zero));
+        review.RunNow(workers: 2, TimeSpan.FromSeconds(1));
+
+        Assert.Null(review.LosingTurn);
+        Assert.Equal(4, review.LastKnownWinnable);
+        Assert.Equal(TurnStanding.Unknown, review.Standing(5));
     }
 
     [Fact]

@@ -49,8 +49,17 @@ public class SolverApiTests
 
         // Cancelled while it runs on another thread, as the game's hint does: without the token
         // this search would run for a very long time.
+        // A thread of its own, and the cancel only once it has begun: a busy pool must not make
+        // the search start after the cancel.
         using var during = new CancellationTokenSource();
-        var search = Task.Run(() => Pathlink.Rules.Solving.Solver.Solve(Hard(), SolverBudget.Unlimited, during.Token));
+        using var started = new ManualResetEventSlim();
+        var position = Hard();
+        var search = Task.Factory.StartNew(() =>
+        {
+            started.Set();
+            return Pathlink.Rules.Solving.Solver.Solve(position, SolverBudget.Unlimited, during.Token);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
         await Task.Delay(200);
         var watch = Stopwatch.StartNew();
         during.Cancel();

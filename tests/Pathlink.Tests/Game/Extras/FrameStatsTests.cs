@@ -39,11 +39,17 @@ public sealed class FrameStatsTests
     public void AnyNumberOfFramesTakesNoMoreMemory()
     {
         var stats = new FrameStats();
-        stats.Add(1);
+        // A first round lets the runtime compile the loop at its final tier (which may allocate on this thread).
+        AddFrames(stats, 1_000_000);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2_000_000; i++) stats.Add(i % 1000 * 0.05);
+        AddFrames(stats, 1_000_001);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
         Assert.Equal(2_000_001, stats.Count);
         Assert.Matches(@"^frames: 2000001, mean frame ms: \d+\.\d{3}, p99 frame ms: \d+\.\d{3}$", stats.Summary());
+    }
+
+    private static void AddFrames(FrameStats stats, int n)
+    {
+        for (int i = 0; i < n; i++) stats.Add(i % 1000 * 0.05);
     }
 }

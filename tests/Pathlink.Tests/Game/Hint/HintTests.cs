@@ -213,4 +213,69 @@ public sealed class HintTests : IDisposable
         Assert.Equal((line[1].Slot, line[1].Anchor, line[1].State), play.Next(gm));
         Assert.Equal((1, 1), (play.searches, play.followed));
     }
+
+    /// <summary>The hint's answer never finds a line: its message is shown.</summary>
+    private void AnswerNotFound() =>
+        SolverJobs.Solve = (position, budget, token) => new SolverResult(SolverOutcome.Unknown, [], 1, TimeSpan.Zero);
+
+    [Fact]
+    public void TheHintsMessageGoesWhenItsMomentHasPassed()
+    {
+        AnswerNotFound();
+        _f.Start();
+        _f.UntilTurnStarts();
+
+        // A card laid: the message about the position before it goes.
+        _f.Press(Key.H);
+        Assert.True(_f.Host.RunUntil(() => Hint.lastMessage != null, 200));
+        Assert.Equal("No winning line found in time", ToastMessage.current);
+        _f.LayFirstFit();
+        Assert.Null(ToastMessage.current);
+
+        // A new request: the old message goes at once, before the new answer.
+        _f.Press(Key.H);
+        Assert.True(_f.Host.RunUntil(() => ToastMessage.current != null, 200));
+        _f.Host.KeyDown(Key.H);
+        _f.Host.RunFrames(1);
+        Assert.Null(ToastMessage.current);
+        _f.Host.KeyUp(Key.H);
+        Assert.True(_f.Host.RunUntil(() => ToastMessage.current != null, 200));
+
+        // The end panel: nothing of the hint stays behind it.
+        _f.Gm.ShowEndGame(false, "lost");
+        _f.Host.RunFrames(2);
+        Assert.Null(ToastMessage.current);
+    }
+
+    [Fact]
+    public void AMoveShownCountsAsHelpAndTheDailyDealGivesNoHint()
+    {
+        NearTheEnd(winnable: true);
+        Assert.False(_f.Gm.game.Helped);
+        _f.Press(Key.H);
+        Assert.True(_f.Host.RunUntil(() => Hint.marks.shown != null, 600));
+        Assert.True(_f.Gm.game.Helped);
+
+        GameStatics.Reset();
+        Pathlink.Extras.DailyDeal.Request(new DateOnly(2026, 12, 25));
+        _f.Start();
+        _f.UntilTurnStarts();
+        var searches = 0;
+        SolverJobs.Solve = (position, budget, token) =>
+        {
+            Interlocked.Increment(ref searches);
+            return RulesSolver.Solve(position, budget, token);
+        };
+        _f.Press(Key.H);
+        _f.Host.RunFrames(5);
+        Assert.Equal(UIHint.NotInDailyKey, Hint.lastMessage);
+        Assert.Equal("The daily deal is played without hints", ToastMessage.current);
+        Assert.Null(Hint.marks.shown);
+        Assert.False(_f.Gm.game.Helped);
+        // The undo says the same of itself.
+        _f.LayFirstFit();
+        _f.Press(Key.U);
+        Assert.Equal("The daily deal is played without undo", ToastMessage.current);
+        Assert.Equal(2, _f.Gm.history.Count);
+    }
 }
