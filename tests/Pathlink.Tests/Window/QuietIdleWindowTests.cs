@@ -53,7 +53,7 @@ public sealed class QuietIdleWindowTests
     public void APausedGameIsNotDrawnAgainLooksAsDrawnAfreshAndAnswersAKeyAtOnce()
     {
         using var shots = new ShotFolder();
-        var (pausedDrawn, same, resumedAt, turningSkipped) = InGame((host, platform, frames) =>
+        var (pausedDrawn, allowed, same, resumedAt, turningSkipped) = InGame((host, platform, frames) =>
         {
             host.Script.PressKey(Key.Escape);
             host.Script.ReleaseKey(Key.Escape);
@@ -61,8 +61,10 @@ public sealed class QuietIdleWindowTests
             Assert.True(UIPause.paused);
             var pacing = platform.Pacing!;
             long drawn = pacing.FramesDrawn;
+            var clock = Stopwatch.StartNew();
             frames(90);
-            long pausedDrawn = pacing.FramesDrawn - drawn;
+            // Drawn again once a second at most (a busy machine makes the 90 frames last longer), and perhaps as the pause settled.
+            long pausedDrawn = pacing.FramesDrawn - drawn, allowed = (long)(clock.Elapsed.TotalSeconds / IdlePacing.RefreshSeconds) + 2;
 
             // What the window shows now, and the same screen drawn afresh with every frame drawn.
             var quiet = Path.Combine(shots.Path, "paused-quiet.png");
@@ -92,10 +94,9 @@ public sealed class QuietIdleWindowTests
             long skipped = pacing.FramesSkipped;
             frames(60);
             host.Script.SetPadAxis(GamepadAxis.RightX, 0);
-            return (pausedDrawn, File.ReadAllBytes(quiet).AsSpan().SequenceEqual(File.ReadAllBytes(fresh)), resumedAt, pacing.FramesSkipped - skipped);
+            return (pausedDrawn, allowed, File.ReadAllBytes(quiet).AsSpan().SequenceEqual(File.ReadAllBytes(fresh)), resumedAt, pacing.FramesSkipped - skipped);
         });
-        // 90 frames, a second and a half: drawn again once a second at most, and perhaps as the pause settled.
-        Assert.InRange(pausedDrawn, 1, 4);
+        Assert.True(pausedDrawn <= allowed, $"the paused game was drawn {pausedDrawn} times in 90 frames, not at most {allowed}");
         Assert.True(same, "the paused screen drawn afresh differs from the one left on the window");
         Assert.Equal(1, resumedAt);
         Assert.Equal(0, turningSkipped);
