@@ -2,9 +2,8 @@
 # Remakes the README's screenshots. The program draws each one itself, in a window on a virtual
 # display (Xvfb), through its own options: --data-dir with a settings file that picks the skin,
 # --seed for a reproducible deal and bot, --autoplay for a game in progress, --frames and
-# --screenshot for the picture. The end panel shows for a moment only (the bot leaves it at
-# once), so that run is repeated with a growing frame count until the program's --ui-map says the
-# end panel was on screen in the last frame. pngquant and optipng, when installed, make the files
+# --screenshot for the picture; the end panel is that of a game the bot finished, continued.
+# pngquant and optipng, when installed, make the files
 # smaller. Game time runs on the clock, so how far a game has come at a given frame differs a
 # little from run to run and machine to machine; look at the pictures before committing them.
 # Needs: the .NET 10 SDK, xvfb-run, and the libraries listed in the README.
@@ -28,32 +27,23 @@ run() {
     xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$dll" --data-dir "$dir" --size "$size" --screenshot "$png" "$@" >/dev/null
 }
 
-# end_panel SKIN PNG SEED FROM TO: a game played by the bot until its end panel is in the last frame.
+# end_panel SKIN PNG SEED: the bot plays one whole game without a window; the game it decided,
+# kept for its review as lastgame.dat (the saved game's format), is then continued in the window,
+# where its end panel comes up again once the board has shown what lost it.
 end_panel() {
-    local skin=$1 png=$2 seed=$3 frames map=$work/ui-map.txt last=$work/ui-map.last
-    for frames in $(seq "$4" 15 "$5"); do
-        rm -f "$last"
-        run end "$skin" "$png" --scene GameScene --seed "$seed" --autoplay --frames "$frames" --ui-map "$map" &
-        local pid=$!
-        # The map is removed when the program ends: keep the last one it wrote.
-        while kill -0 "$pid" 2>/dev/null; do
-            [ -s "$map" ] && cp "$map" "$last" 2>/dev/null || true
-            sleep 0.02
-        done
-        wait "$pid"
-        if [ -f "$last" ] && grep -qE '^(FailedPanel|VictoryPanel)'$'\t' "$last"; then
-            echo "end panel at frame $frames"
-            return 0
-        fi
-    done
-    echo "no end panel between frames $4 and $5" >&2
-    return 1
+    local skin=$1 png=$2 seed=$3 dir=$work/end
+    rm -rf "$dir"
+    mkdir -p "$dir"
+    printf '{\n  "SkinName": "%s",\n  "Language": "en-US"\n}\n' "$skin" >"$dir/settings.json"
+    dotnet "$dll" --headless --data-dir "$dir" --seed "$seed" --autoplay --games 1 >/dev/null
+    cp "$dir/lastgame.dat" "$dir/save.dat"
+    xvfb-run -a -s "-screen 0 ${size}x24" dotnet "$dll" --data-dir "$dir" --size "$size" --screenshot "$png" --continue --frames 240 >/dev/null
 }
 
 run menu Skin3 "$out/menu.png" --seed 4 --frames 240
 run loopfish Skin3 "$out/game-loopfish.png" --scene GameScene --seed 1 --autoplay --frames 1100
 run cindrake Skin2 "$out/game-cindrake.png" --scene GameScene --seed 6 --autoplay --frames 1250
-end_panel Skin4 "$out/end-panel.png" 2 720 1200
+end_panel Skin4 "$out/end-panel.png" 2
 
 for png in "$out"/*.png; do
     if command -v pngquant >/dev/null; then pngquant --quality 75-95 --speed 1 --strip --force --output "$png" "$png"; fi

@@ -74,7 +74,11 @@ public sealed class PlaceCardBurst : Component
     }
 }
 
-/// <summary>Lets an open-exit marker breathe a little so the eye finds it.</summary>
+/// <summary>
+/// Lets an open-exit marker breathe a little so the eye finds it, while there is a move to look
+/// for: with reduced motion, and once the game is decided (the end panel is up), it stands still at
+/// its size, so a still screen is not drawn again and again for it.
+/// </summary>
 public sealed class MarkerPulse : Component
 {
     public float speed = 1.3f;
@@ -82,7 +86,8 @@ public sealed class MarkerPulse : Component
 
     protected override void Update()
     {
-        var s = 1 + amount * MathF.Sin(Time.time * speed * MathF.PI * 2);
-        transform.localScale = new Vector3(s, 1, s);
+        var still = Motion.reduced || GameMaster.gm is { isOver: true };
+        var s = still ? 1 : 1 + amount * MathF.Sin(Time.time * speed * MathF.PI * 2);
+        if (transform.localScale.X != s) transform.localScale = new Vector3(s, 1, s);
     }
 }
