@@ -41,7 +41,7 @@ end_panel() {
 }
 
 run menu Skin3 "$out/menu.png" --seed 4 --frames 240
-run loopfish Skin3 "$out/game-loopfish.png" --scene GameScene --seed 1 --autoplay --frames 1100
+run loopfish Skin3 "$out/game-loopfish.png" --scene GameScene --seed 1 --autoplay --frames 960
 run cindrake Skin2 "$out/game-cindrake.png" --scene GameScene --seed 6 --autoplay --frames 1250
 end_panel Skin4 "$out/end-panel.png" 2
 
