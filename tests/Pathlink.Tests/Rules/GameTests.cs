@@ -214,16 +214,7 @@ public sealed class GameTests
         return slot < 0 ? moves[0] : moves.First(m => m.Slot == slot);
     }
 
-    private static List<Move> Moves(Game game)
-    {
-        var moves = new List<Move>();
-        for (var slot = 0; slot < 3; slot++)
-            if (game.Board.GetCardPlaces(game.Hands[game.ActiveHand, slot]) is { } places)
-                foreach (var (anchor, states) in places)
-                    foreach (var state in states)
-                        moves.Add(new Move(slot, anchor.x, anchor.y, state));
-        return moves;
-    }
+    private static List<Move> Moves(Game game) => Pathlink.Tests.Rules.TestGame.MovesOf(game);
 
     private static int ExitsAfter(Game game, Move m)
     {

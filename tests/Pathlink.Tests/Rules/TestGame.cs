@@ -47,6 +47,18 @@ internal sealed class TestGame
         return moves;
     }
 
+    /// <summary>Every legal move of a game's active hand: slot, then anchor in map order, then state.</summary>
+    public static List<Pathlink.Rules.Move> MovesOf(Pathlink.Rules.Game game)
+    {
+        var moves = new List<Pathlink.Rules.Move>();
+        for (var slot = 0; slot < 3; slot++)
+            if (game.Board.GetCardPlaces(game.Hands[game.ActiveHand, slot]) is { } places)
+                foreach (var (anchor, states) in places)
+                    foreach (var state in states)
+                        moves.Add(new Pathlink.Rules.Move(slot, anchor.x, anchor.y, state));
+        return moves;
+    }
+
     /// <summary>Lays the card of a slot of the active hand, refills the slot and passes the turn. Throws on an illegal move.</summary>
     public void Play(int slot, int x, int y, int state) => Game.Lay(new Pathlink.Rules.Move(slot, x, y, state));
 

@@ -66,14 +66,5 @@ public sealed class TurnFlowDifferentialTests
         }
     }
 
-    private static List<Move> Moves(Game game)
-    {
-        var moves = new List<Move>();
-        for (var slot = 0; slot < 3; slot++)
-            if (game.Board.GetCardPlaces(game.Hands[game.ActiveHand, slot]) is { } places)
-                foreach (var (anchor, states) in places)
-                    foreach (var state in states)
-                        moves.Add(new Move(slot, anchor.x, anchor.y, state));
-        return moves;
-    }
+    private static List<Move> Moves(Game game) => Pathlink.Tests.Rules.TestGame.MovesOf(game);
 }

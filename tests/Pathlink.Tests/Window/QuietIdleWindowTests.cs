@@ -15,39 +15,14 @@ namespace Pathlink.Tests.Window;
 [Collection("Window")]
 public sealed class QuietIdleWindowTests
 {
-    private static T InGame<T>(Func<WindowHost, RaylibPlatform, Action<int>, T> work) => WindowSession.Shared.Run(platform =>
-    {
-        var dir = Directory.CreateTempSubdirectory("pathlink-idle-").FullName;
-        EngineLoop.ResetAll();
-        GameStatics.Reset();
-        Application.SetDataDirectory(dir);
-        var host = new WindowHost(platform, rememberSize: false, ownsPlatform: false);
-        try
+    private static T InGame<T>(Func<WindowHost, RaylibPlatform, Action<int>, T> work) =>
+        WindowGame.Run(Pathlink.GameScene.Name, seed: 1, hands: 1, (host, platform, frames) =>
         {
             platform.QuietIdle = true;
-            SkinResources.Register();
-            BootScenes.Register();
-            Pathlink.GameScene.Register();
-            GameOptions.Seed = 1;
-            GameOptions.Hands = 1;
-            SceneManager.LoadScene(Pathlink.GameScene.Name);
-            void Frames(int n)
-            {
-                for (var i = 0; i < n; i++) host.Step();
-            }
             for (var i = 0; i < 600 && !(GameMaster.gm is { turnReady: true } gm && gm.emptySlotInActiveHand() == -1); i++) host.Step();
-            Frames(60);
-            return work(host, platform, Frames);
-        }
-        finally
-        {
-            platform.QuietIdle = false;
-            host.Dispose();
-            EngineLoop.ResetAll();
-            GameStatics.Reset();
-            Directory.Delete(dir, true);
-        }
-    });
+            frames(60);
+            return work(host, platform, frames);
+        });
 
     [WindowFact]
     public void APausedGameIsNotDrawnAgainLooksAsDrawnAfreshAndAnswersAKeyAtOnce()
