@@ -193,7 +193,7 @@ public sealed class GameReview : IDisposable
         if (running != null) return;
         var token = cancel.Token;
         var deadline = DateTime.UtcNow + time;
-        running = Task.Run(() => Run(Math.Max(1, workers), deadline, token), token);
+        running = Task.Factory.StartNew(() => Run(Math.Max(1, workers), deadline, token), token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Runs the analysis to its end on the calling thread (for tests and tools).</summary>
@@ -218,7 +218,9 @@ public sealed class GameReview : IDisposable
             if (open.Count == 0) return;
             var queue = new ConcurrentQueue<int>(open);
             var budget = perSearch;
-            var threads = Enumerable.Range(0, Math.Min(workers, open.Count)).Select(_ => Task.Run(() =>
+            // Threads of their own: searches of seconds each would hold the pool's threads, and a
+            // busy pool must not keep them from starting before the deadline.
+            var threads = Enumerable.Range(0, Math.Min(workers, open.Count)).Select(_ => Task.Factory.StartNew(() =>
             {
                 while (!token.IsCancellationRequested && queue.TryDequeue(out var turn))
                 {
@@ -227,7 +229,7 @@ public sealed class GameReview : IDisposable
                     if (left <= TimeSpan.Zero) return;
                     SearchTurn(turn, left < budget ? left : budget, token);
                 }
-            }, token)).ToArray();
+            }, token, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
             try
             {
                 Task.WaitAll(threads, token);
