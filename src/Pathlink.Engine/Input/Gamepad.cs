@@ -256,6 +256,7 @@ public static class Gamepad
 
         if (pad) Input.lastDevice = InputDevice.Gamepad;
         else if (keyboard) Input.lastDevice = InputDevice.KeyboardMouse;
+        if (pad || keyboard || moved || state.KeysDown.Count > 0) Input.lastUseTime = Time.realtimeSinceStartupAsDouble;
     }
 
     internal static void Reset()

@@ -55,6 +55,12 @@ public static class Input
     /// <summary>The device the player used last (see <see cref="Gamepad"/>): on-screen key hints name its buttons.</summary>
     public static InputDevice lastDevice { get; internal set; }
 
+    /// <summary>When the player last used a device (a key or button held or pressed, the pointer, the wheel, a stick), in real seconds since start.</summary>
+    public static double lastUseTime { get; internal set; }
+
+    /// <summary>Real seconds since the player last used a device.</summary>
+    public static double secondsSinceUse => Math.Max(0, Time.realtimeSinceStartupAsDouble - lastUseTime);
+
     public static bool GetMouseButton(int button) => button is >= 0 and < 3 && Buttons[button] is { held: true, consumed: false };
     public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && Buttons[button] is { down: true, consumed: false };
     public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && Buttons[button] is { up: true, consumed: false };
@@ -256,6 +262,7 @@ public static class Input
         _haveMouse = _wheelConsumed = false;
         _wheel = default;
         lastDevice = InputDevice.KeyboardMouse;
+        lastUseTime = 0;
         Gamepad.Reset();
     }
 }

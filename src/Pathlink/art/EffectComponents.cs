@@ -76,17 +76,21 @@ public sealed class PlaceCardBurst : Component
 
 /// <summary>
 /// Lets an open-exit marker breathe a little so the eye finds it, while there is a move to look
-/// for: with reduced motion, and once the game is decided (the end panel is up), it stands still at
-/// its size, so a still screen is not drawn again and again for it.
+/// for: with reduced motion, once the game is decided (the end panel is up), and when nobody has
+/// touched a key, the pointer or a pad for <see cref="IdleSeconds"/> (a game left waiting), it
+/// stands still at its size, so a still screen is not drawn again and again for it.
 /// </summary>
 public sealed class MarkerPulse : Component
 {
+    /// <summary>Seconds without any input after which the markers stand still.</summary>
+    public const double IdleSeconds = 30;
+
     public float speed = 1.3f;
     public float amount = 0.07f;
 
     protected override void Update()
     {
-        var still = Motion.reduced || GameMaster.gm is { isOver: true };
+        var still = Motion.reduced || GameMaster.gm is { isOver: true } || Input.secondsSinceUse > IdleSeconds;
         var s = still ? 1 : 1 + amount * MathF.Sin(Time.time * speed * MathF.PI * 2);
         if (transform.localScale.X != s) transform.localScale = new Vector3(s, 1, s);
     }
