@@ -34,7 +34,7 @@ public sealed class GameFrameScene : IDisposable
         Prepare(cards);
     }
 
-    /// <summary>A new game with <paramref name="cards"/> laid and a card of the hand chosen, come to rest; the bare frame of it.</summary>
+    /// <summary>A new game with <paramref name="cards"/> laid and a card of the hand chosen; the bare frame of it.</summary>
     public void Prepare(int cards)
     {
         GameOptions.Seed = 1;
@@ -52,7 +52,9 @@ public sealed class GameFrameScene : IDisposable
             Host.Script.ReleaseKey(Key.Digit1 + s);
             break;
         }
-        // The camera, the preview and the fade come to rest.
+        // The preview and the fade settle. The view may still be gliding to its framing (uncapped,
+        // these frames are about a second of game time) and the day light moves: the measured
+        // frames change everywhere, as a game's frames do while the day cycle runs.
         Steps(180);
         Bare?.Dispose();
         Bare = new BareFrame(Host.Loop.Frame);
