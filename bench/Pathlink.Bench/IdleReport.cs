@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using GameData;
 using Pathlink.Engine;
@@ -74,7 +73,7 @@ public static partial class IdleReport
                     if (!UIPause.paused) throw new InvalidOperationException("the game did not pause");
                     break;
                 case "unfocused":
-                    TakeFocus();
+                    X11Focus.GiveToRoot();
                     for (int i = 0; i < 120 && host.Platform.Window.Focused; i++) host.Step();
                     if (host.Platform.Window.Focused) throw new InvalidOperationException("the window kept the focus");
                     break;
@@ -120,38 +119,4 @@ public static partial class IdleReport
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds && !host.Loop.QuitRequested) host.Step();
     }
-
-    /// <summary>Gives the X display's input focus to its root window, as another window taking it would.</summary>
-    private static void TakeFocus()
-    {
-        var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (display == IntPtr.Zero) throw new InvalidOperationException("the display could not be opened to take the focus");
-        try
-        {
-            XSetInputFocus(display, XDefaultRootWindow(display), RevertToPointerRoot, CurrentTime);
-            XFlush(display);
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
-
-    private const int RevertToPointerRoot = 1;
-    private const nint CurrentTime = 0;
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XDefaultRootWindow(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSetInputFocus(IntPtr display, nint window, int revertTo, nint time);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XFlush(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 }

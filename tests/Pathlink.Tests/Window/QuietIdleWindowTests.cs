@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Pathlink.Art;
 using Pathlink.Engine;
 using Pathlink.Engine.Raylib;
@@ -84,7 +83,7 @@ public sealed class QuietIdleWindowTests
         {
             try
             {
-                TakeFocus();
+                X11Focus.GiveToRoot();
                 for (int i = 0; i < 120 && platform.Window.Focused; i++) host.Step();
                 Assert.False(platform.Window.Focused, "the window kept the focus");
                 var clock = Stopwatch.StartNew();
@@ -127,35 +126,4 @@ public sealed class QuietIdleWindowTests
         p.WaitForExit(5000);
         Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
     }
-
-    /// <summary>Gives the display's input focus to its root window, as another window taking it would.</summary>
-    private static void TakeFocus()
-    {
-        var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
-        Assert.True(display != IntPtr.Zero, "the display could not be opened");
-        try
-        {
-            XSetInputFocus(display, XDefaultRootWindow(display), 1, 0);
-            XFlush(display);
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
-
-    [DllImport("libX11.so.6")]
-    private static extern nint XDefaultRootWindow(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XSetInputFocus(IntPtr display, nint window, int revertTo, nint time);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XFlush(IntPtr display);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 }

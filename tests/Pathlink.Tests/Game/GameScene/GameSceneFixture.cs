@@ -63,15 +63,22 @@ public sealed class GameSceneFixture : IDisposable
         Host.RunFrames(2);
     }
 
-    /// <summary>Chooses the first card of the active hand that fits somewhere, lays it at its first place, and waits for the next turn.</summary>
-    public void LayFirstFit()
+    /// <summary>Chooses the first card of the active hand that fits somewhere, with its key; false when none does.</summary>
+    public bool ChooseFirstFit()
     {
-        for (var slot = 0; slot < 3 && Ghost.ghost == null; slot++)
+        for (var slot = 0; slot < 3; slot++)
         {
             Press(Key.Digit1 + slot);
             Host.RunFrames(2);
+            if (Ghost.ghost != null) return true;
         }
-        Assert.NotNull(Ghost.ghost);
+        return false;
+    }
+
+    /// <summary>Chooses the first card of the active hand that fits somewhere, lays it at its first place, and waits for the next turn.</summary>
+    public void LayFirstFit()
+    {
+        if (Ghost.ghost == null) Assert.True(ChooseFirstFit(), "no card of the hand fits");
         Press(Key.Enter);
         UntilTurnStarts();
         UntilFlightsLand();

@@ -71,22 +71,10 @@ public sealed class BoardFramingTests
 
     private static IEnumerable<Vector2Int> PreviewCells(GhostController ghost) => CardCells(ghost.ghostState, ghost.ghostPos.x, ghost.ghostPos.y);
 
-    /// <summary>Chooses the first card of the hand that fits somewhere, with its key; false when none does.</summary>
-    private static bool Choose(GameSceneFixture f)
-    {
-        for (int slot = 0; slot < 3; slot++)
-        {
-            f.Press(Key.Digit1 + slot);
-            f.Host.RunFrames(2);
-            if (f.Ghost.ghost != null) return true;
-        }
-        return false;
-    }
-
     /// <summary>Lays a card with the keys and waits for the next turn; false when no card fits or the game ended.</summary>
     private static bool LayOne(GameSceneFixture f)
     {
-        if (f.Gm.isOver || !Choose(f)) return false;
+        if (f.Gm.isOver || !f.ChooseFirstFit()) return false;
         int laid = f.Gm.history.Count;
         f.Press(Key.Enter);
         f.UntilTurnStarts();
@@ -109,7 +97,7 @@ public sealed class BoardFramingTests
         f.UntilTurnStarts();
         for (int card = 0; card < 16; card++)
         {
-            Assert.True(Choose(f), $"no card of the hand fits after {f.Gm.history.Count} cards");
+            Assert.True(f.ChooseFirstFit(), $"no card of the hand fits after {f.Gm.history.Count} cards");
             Settle(f);
             // Every place the card may take is in view, with the board around it.
             AssertInFreePart(LaidCells().Concat(PreviewCells(f.Ghost)), $"card {card + 1} previewed");
@@ -140,7 +128,7 @@ public sealed class BoardFramingTests
         f.Host.Wheel(50);
         f.Host.RunFrames(1);
         Assert.Equal(1f, f.Ghost.camSize);
-        Assert.True(Choose(f));
+        Assert.True(f.ChooseFirstFit());
         int places = f.Ghost.possibleStates.Count;
         for (int i = 0; i < Math.Min(places, 8); i++)
         {

@@ -15,17 +15,6 @@ namespace Pathlink.Tests.Game.Views;
 [Collection("Engine")]
 public sealed class ReducedMotionTests
 {
-    private static bool Choose(GameSceneFixture f)
-    {
-        for (int slot = 0; slot < 3; slot++)
-        {
-            f.Press(Key.Digit1 + slot);
-            f.Host.RunFrames(2);
-            if (f.Ghost.ghost != null) return true;
-        }
-        return false;
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -41,7 +30,7 @@ public sealed class ReducedMotionTests
         Assert.Equal(reduced, ghost.angle == ghost.newAngle);
 
         // A step to the next place: the preview is there in the next frame.
-        Assert.True(Choose(f));
+        Assert.True(f.ChooseFirstFit());
         f.Host.RunFrames(60);
         Assert.True(ghost.possibleStates.Count > 1);
         for (int i = 0; i < 4; i++)
