@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pathlink.Engine;
+using Pathlink.Tests.Game.Faults;
 
 namespace Pathlink.Tests.Engine.Core;
 
@@ -104,7 +105,7 @@ public sealed class UserFoldersTests
                     WorkingDirectory = here.FullName, RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
                 };
                 foreach (var a in new[] { "--reuid=54321", "--regid=54321", "--clear-groups",
-                             Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", typeof(Pathlink.Program).Assembly.Location,
+                             GameProcess.DotnetHost, GameProcess.UnprivilegedProgramDll,
                              "--headless", "--frames", "2" }.Concat(args))
                     info.ArgumentList.Add(a);
                 foreach (var name in new[] { "HOME", "XDG_DATA_HOME", "XDG_CONFIG_HOME" }) info.Environment.Remove(name);

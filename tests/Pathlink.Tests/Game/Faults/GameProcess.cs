@@ -54,6 +54,9 @@ internal static class GameProcess
         return Path.Combine(copy, Path.GetFileName(ProgramDll));
     });
 
+    /// <summary>The program's assembly where a user other than this one can run it (see <see cref="UnprivilegedDll"/>).</summary>
+    public static string UnprivilegedProgramDll => UnprivilegedDll.Value;
+
     public static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 
     /// <summary>Why runs as another user cannot be made here, or null when they can.</summary>
