@@ -14,7 +14,7 @@ namespace Pathlink.Bench;
 public static partial class StartupReport
 {
     public const string BareWindowArgument = "--bare-window";
-    private const int Runs = 3;
+    private const int Runs = 5;
     private const int Frames = 60;
 
     public static void Run(TextWriter output)
@@ -30,17 +30,27 @@ public static partial class StartupReport
         var bareMemory = new List<double>();
         var gamePeak = new List<double>();
         var barePeak = new List<double>();
-        for (int i = 0; i < Runs; i++)
+        // One player's folder for all the starts, as a player's own: the first start finds it
+        // empty, each later one finds what the start before it left (the start's profile, see
+        // StartupProfile); the measured starts are the later ones.
+        var folder = Directory.CreateTempSubdirectory("pathlink-bench-start-").FullName;
+        try
         {
-            var (gameFirst, gameResident, gameMost) = RunGame();
-            game.Add(gameFirst);
-            gameMemory.Add(gameResident);
-            gamePeak.Add(gameMost);
-            var (bareFirst, bareResident, bareMost) = RunBareWindow();
-            bare.Add(bareFirst);
-            bareMemory.Add(bareResident);
-            barePeak.Add(bareMost);
+            var (firstStart, _, _) = RunGame(folder);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start: the first start in an empty folder: first frame {firstStart:F0} ms"));
+            for (int i = 0; i < Runs; i++)
+            {
+                var (gameFirst, gameResident, gameMost) = RunGame(folder);
+                game.Add(gameFirst);
+                gameMemory.Add(gameResident);
+                gamePeak.Add(gameMost);
+                var (bareFirst, bareResident, bareMost) = RunBareWindow();
+                bare.Add(bareFirst);
+                bareMemory.Add(bareResident);
+                barePeak.Add(bareMost);
+            }
         }
+        finally { Directory.Delete(folder, true); }
         var wholeGame = new List<double>();
         for (int i = 0; i < Runs; i++) wholeGame.Add(RunWholeGame());
         double g = Median(game), b = Median(bare);
@@ -69,18 +79,15 @@ public static partial class StartupReport
         return (Group(1), Group(2), Group(3));
     }
 
-    /// <summary>The game on its title screen for a second, in a fresh data folder; its log has the figures.</summary>
-    private static (double firstMs, double residentMb, double peakMb) RunGame()
+    /// <summary>The game on its title screen for a second, in the data folder <paramref name="dir"/>; its log has the figures.</summary>
+    private static (double firstMs, double residentMb, double peakMb) RunGame(string dir)
     {
-        var dir = Directory.CreateTempSubdirectory("pathlink-bench-start-").FullName;
-        try
-        {
-            Start(GameProgram(), ["--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir]);
-            var log = File.ReadAllText(Path.Combine(dir, "pathlink.log"));
-            var memory = MemoryLine().Match(log);
-            return (Number(FirstFrameLine().Match(log)), Number(memory), double.Parse(memory.Groups[2].Value, CultureInfo.InvariantCulture));
-        }
-        finally { Directory.Delete(dir, true); }
+        var logPath = Path.Combine(dir, "pathlink.log");
+        File.Delete(logPath);
+        Start(GameProgram(), ["--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dir]);
+        var log = File.ReadAllText(logPath);
+        var memory = MemoryLine().Match(log);
+        return (Number(FirstFrameLine().Match(log)), Number(memory), double.Parse(memory.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
     /// <summary>

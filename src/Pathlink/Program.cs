@@ -34,17 +34,18 @@ public static class Program
     /// What a run in a window needs that depends neither on the command line nor on the window,
     /// started on worker threads before the command line is read: whether a window can open
     /// (system libraries, display, OpenGL driver; loading the driver is most of the wait before
-    /// the window) and the letters of the language files for the font. Nothing here writes the
-    /// log, whose folder the command line may still change.
+    /// the window), the letters of the language files for the font and the window's icon. Nothing
+    /// here writes the log, whose folder the command line may still change.
     /// </summary>
     private sealed class WindowAhead
     {
         public readonly Task<string?> WindowCheck = Task.Run(RaylibPlatform.PrepareWindow);
         public readonly Task Glyphs = Task.Run(AddLanguageGlyphs);
+        public readonly Task<List<(int size, byte[] rgba)>> Icons = Task.Run(Art.AppIcon.ForWindow);
 
         public void Settle()
         {
-            try { Task.WaitAll(WindowCheck, Glyphs); }
+            try { Task.WaitAll(WindowCheck, Glyphs, Icons); }
             catch (AggregateException) { /* the run has ended; it reported what it had to */ }
         }
     }
@@ -135,6 +136,8 @@ public static class Program
         using var botFolder = Bot.AutoplayRun.DataFolder(options);
         if (!HasFolders(error)) return Failure;
         using var dataLock = DataFolderLock.Take(Application.persistentDataPath);
+        // Only the copy of the game that holds the folder records its start there.
+        using var startup = dataLock.busy ? null : StartupProfile.Begin(Application.persistentDataPath);
         options = Resume(options, error);
         // The settings are read here, before the work below starts on other threads and reads them too.
         var size = options.Size ?? WindowHost.StoredSize();
@@ -142,7 +145,6 @@ public static class Program
         // The sound effects are made beside the window's opening, and the first pictures are painted
         // and the first scene's code compiled (see PaintAhead).
         var sounds = Task.Run(Audio.SoundPlayer.Prepare);
-        var icons = Task.Run(Art.AppIcon.ForWindow);
         BootScenes.PaintAhead(options.Scene);
         if (ahead.WindowCheck.GetAwaiter().GetResult() is { } reason)
         {
@@ -151,7 +153,7 @@ public static class Program
         }
         ahead.Glyphs.GetAwaiter().GetResult();
         using var host = new WindowHost(
-            new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen, Icons = icons.GetAwaiter().GetResult() },
+            new WindowOptions { Width = size.width, Height = size.height, Fullscreen = options.Fullscreen, Icons = ahead.Icons.GetAwaiter().GetResult() },
             rememberSize: options.Size == null);
         if (options.Uncapped) host.Platform.FrameCap = 0;
         sounds.GetAwaiter().GetResult();
@@ -167,6 +169,7 @@ public static class Program
         {
             bot?.BeforeFrame();
             stats.Time(host.Step);
+            if (host.FramesRun == StartupProfile.RecordFrames) startup?.Stop();
         }
         if (options.Stats) output.WriteLine(stats.Summary());
         var botCode = bot?.Finish(output) ?? Success;

@@ -83,6 +83,75 @@ public sealed class ProgramTests : IDisposable
         using (var picture = new Picture(shot)) Assert.Equal((800, 600), (picture.Width, picture.Height));
     }
 
+    public enum InThePlace { Nothing, Noise, Truncated, Garbled, Folder, Fifo }
+
+    /// <summary>
+    /// Whatever lies where the start's compile profile goes, a start in a window shows its first
+    /// frame and exits cleanly. A file (missing, noise, cut short, garbled) is replaced by the
+    /// profile of this start, which the next start reads; anything else in its place (a folder, a
+    /// FIFO, which would block a plain open) is left as it is and never opened.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(InThePlace.Nothing)]
+    [InlineData(InThePlace.Noise)]
+    [InlineData(InThePlace.Truncated)]
+    [InlineData(InThePlace.Garbled)]
+    [InlineData(InThePlace.Folder)]
+    [InlineData(InThePlace.Fifo)]
+    public void TheStartsProfileIsKeptWhateverWasInItsPlace(InThePlace planted)
+    {
+        if (planted == InThePlace.Fifo && !OperatingSystem.IsLinux()) return;
+        var profile = Path.Combine(_dir, StartupProfile.FileName);
+        string[] start = ["--frames", "3", "--data-dir", _dir];
+        byte[]? before = null;
+        switch (planted)
+        {
+            case InThePlace.Noise:
+                before = new byte[20_000];
+                new Random(7).NextBytes(before);
+                break;
+            case InThePlace.Truncated or InThePlace.Garbled:
+                Assert.Equal(0, RunProgram(start).code);
+                before = File.ReadAllBytes(profile);
+                if (planted == InThePlace.Truncated) before = before[..(before.Length / 2)];
+                else
+                {
+                    var random = new Random(11);
+                    for (int i = 0; i < 300; i++) before[random.Next(before.Length)] = (byte)random.Next(256);
+                }
+                break;
+            case InThePlace.Folder:
+                Directory.CreateDirectory(profile);
+                break;
+            case InThePlace.Fifo:
+                Game.Faults.GameProcess.MakeFifo(profile);
+                break;
+        }
+        if (before != null) File.WriteAllBytes(profile, before);
+
+        for (int run = 0; run < 2; run++)
+        {
+            File.Delete(Path.Combine(_dir, "pathlink.log"));
+            var (code, _, error) = RunProgram(start);
+            Assert.True(code == 0, error);
+            var log = File.ReadAllText(Path.Combine(_dir, "pathlink.log"));
+            Assert.Contains("first frame shown", log);
+            var probe = SafeFile.Probe(profile, followLinks: false);
+            if (planted is InThePlace.Folder or InThePlace.Fifo)
+            {
+                Assert.Equal(planted == InThePlace.Folder ? FileKind.Folder : FileKind.Special, probe.kind);
+                Assert.Contains($"{StartupProfile.FileName}: it is", log);
+                continue;
+            }
+            Assert.Equal(FileKind.File, probe.kind);
+            var written = File.ReadAllBytes(profile);
+            Assert.NotEmpty(written);
+            Assert.NotEqual(before, written);
+            // The second start reads the one the first wrote.
+            before = written;
+        }
+    }
+
     [Theory]
     [InlineData(null, null)]
     // A display named but not served (a closed X server, a stale ssh session) and a Wayland

@@ -17,6 +17,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that is skipped, with the reason, when there is no display to open a window on.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!RaylibPlatform.HasDisplay()) Skip = "no display: run the suite under xvfb-run to include the window tests";
+    }
+}
+
 /// <summary>
 /// The one window of the test process. OpenGL calls must come from the thread that made the
 /// context, and xunit runs tests on pool threads, so the window lives on its own thread and
