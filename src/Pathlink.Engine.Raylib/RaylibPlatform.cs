@@ -63,7 +63,8 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         return !string.IsNullOrEmpty(display) && (canOpen ?? X11.CanOpen)(display);
     }
 
-    private static readonly Lazy<bool> OwnDisplay = new(() => HasDisplay(Environment.GetEnvironmentVariable, X11.CanOpen));
+    // The connection that answers is kept for the driver check (see X11.OpenProbe).
+    private static readonly Lazy<bool> OwnDisplay = new(() => HasDisplay(Environment.GetEnvironmentVariable, X11.OpenProbe));
 
     /// <summary>True where raylib's window layer speaks X11: every system but Windows and macOS.</summary>
     public static bool UsesX11 => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
@@ -130,7 +131,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
                 // The library is kept loaded: the window uses it next.
                 if (!NativeLibrary.TryLoad("libGLX.so.0", out var gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl)) return false;
                 if (!NativeLibrary.TryGetExport(gl, "glXGetFBConfigs", out var getConfigs)) return false;
-                var display = XOpenDisplay(name);
+                var display = _probe != IntPtr.Zero ? _probe : XOpenDisplay(name);
                 // No connection now is the display's fault, reported by the display check.
                 if (display == IntPtr.Zero) return true;
                 int count = 0;
@@ -151,7 +152,16 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
 
         /// <summary>Connects and disconnects. A server may refuse a connection that follows a
         /// closed one too quickly, so a refusal is tried again twice after a short pause.</summary>
-        public static bool CanOpen(string name)
+        public static bool CanOpen(string name) => TryOpen(name, keep: false);
+
+        /// <summary>
+        /// <see cref="CanOpen"/>, keeping the connection for the driver check and the window's
+        /// opening: a server with no other client (Xvfb) resets itself when its last connection
+        /// closes, and the next connection then waits some 40 ms for that.
+        /// </summary>
+        public static bool OpenProbe(string name) => TryOpen(name, keep: true);
+
+        private static bool TryOpen(string name, bool keep)
         {
             try
             {
@@ -160,7 +170,8 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
                     if (attempt > 0) Thread.Sleep(25);
                     var display = XOpenDisplay(name);
                     if (display == IntPtr.Zero) continue;
-                    XCloseDisplay(display);
+                    if (keep && _probe == IntPtr.Zero) _probe = display;
+                    else XCloseDisplay(display);
                     return true;
                 }
                 return false;
@@ -171,7 +182,7 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
             }
         }
 
-        /// <summary>Closes the connection the driver check left open.</summary>
+        /// <summary>Closes the connection the display and driver checks left open.</summary>
         public static void CloseProbe()
         {
             if (_probe == IntPtr.Zero) return;
