@@ -143,9 +143,10 @@ public static class Program
         var size = options.Size ?? WindowHost.StoredSize();
         if (!RegisterScenes(options, error)) return CommandLine.Usage;
         // The sound effects are made beside the window's opening, and the first pictures are painted
-        // and the first scene's code compiled (see PaintAhead).
+        // and the first scene's code compiled (see PaintAhead; the runtime compiles it when the
+        // last start's profile is replayed).
         var sounds = Task.Run(Audio.SoundPlayer.Prepare);
-        BootScenes.PaintAhead(options.Scene);
+        BootScenes.PaintAhead(options.Scene, compile: startup is not { Replays: true });
         if (ahead.WindowCheck.GetAwaiter().GetResult() is { } reason)
         {
             error.WriteLine($"{CommandLine.ProgramName}: {reason}");

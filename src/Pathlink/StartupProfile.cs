@@ -34,11 +34,15 @@ public sealed class StartupProfile : IDisposable
     private readonly string _scratch;
     private Task? _stopping;
 
-    private StartupProfile(string target, string scratch)
+    private StartupProfile(string target, string scratch, bool replays)
     {
         _target = target;
         _scratch = scratch;
+        Replays = replays;
     }
+
+    /// <summary>Whether the last start's profile was found and is being compiled ahead.</summary>
+    public bool Replays { get; }
 
     /// <summary>
     /// Starts compiling what the profile in <paramref name="dataFolder"/> lists and recording this
@@ -55,11 +59,16 @@ public sealed class StartupProfile : IDisposable
             return null;
         }
         string scratch;
+        bool replays = false;
         try
         {
             scratch = Directory.CreateTempSubdirectory("pathlink-jit-").FullName;
             var read = SafeFile.Read(target, MaxBytes);
-            if (read is { ok: true, data.Length: > 0 }) File.WriteAllBytes(Path.Combine(scratch, FileName), read.data);
+            if (read is { ok: true, data.Length: > 0 })
+            {
+                File.WriteAllBytes(Path.Combine(scratch, FileName), read.data);
+                replays = true;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -68,7 +77,7 @@ public sealed class StartupProfile : IDisposable
         }
         ProfileOptimization.SetProfileRoot(scratch);
         ProfileOptimization.StartProfile(FileName);
-        return new StartupProfile(target, scratch);
+        return new StartupProfile(target, scratch, replays);
     }
 
     /// <summary>Ends the recording and keeps it, on a worker thread (the runtime writes its file

@@ -26,15 +26,17 @@ public static class BootScenes
     /// of the first frame waiting for it. The title screen gets every card face (its backdrop
     /// board shows most of them, chosen at random) and the other skins' tiles; another first
     /// scene gets the back and the sky only, its faces being painted as its cards need them,
-    /// so no picture is held that the scene never shows.
+    /// so no picture is held that the scene never shows. <paramref name="compile"/> false leaves the
+    /// code to the runtime's own compiling ahead (a start that replays the last one's profile,
+    /// where this would only hold more memory for the same first frame).
     /// </summary>
-    public static void PaintAhead(string firstScene = MainMenu)
+    public static void PaintAhead(string firstScene = MainMenu, bool compile = true)
     {
         var stored = PlayerPrefs.GetString(SkinManager.SettingKey, SkinManager.DefaultSkin);
         var folder = GameData.Const.skins.FirstOrDefault(s => s.name == stored)?.name ?? GameData.Const.skins[0].name;
         if (firstScene == MainMenu) Art.SkinResources.PaintAhead(folder, SampleCards.StartCard);
         else Art.SkinResources.Skin(folder)?.PaintAhead(sky: true, faces: null);
-        CompileAhead();
+        if (compile) CompileAhead();
     }
 
     /// <summary>Namespaces of the game whose code the first screen does not run (a bot, hints).</summary>
