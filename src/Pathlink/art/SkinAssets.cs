@@ -113,14 +113,23 @@ public sealed class SkinAssets
     private static void Ahead<T>(Lazy<T> picture)
     {
         if (picture.IsValueCreated) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static p =>
+        Task.Factory.StartNew(static p =>
         {
             _paintingAhead = true;
-            try { _ = p.Value; }
+            try { _ = ((Lazy<T>)p!).Value; }
             catch (Exception) { /* the Lazy keeps the failure and throws it to the one who asks */ }
             finally { _paintingAhead = false; }
-        }, picture, preferLocal: false);
+        }, picture, CancellationToken.None, TaskCreationOptions.DenyChildAttach, Painters);
     }
+
+    /// <summary>
+    /// At most six paintings at a time (one fewer than the processors, on smaller machines): each
+    /// holds its canvas and its compressed copy, in the C allocator's pool of the thread that paints
+    /// it, until it is done, so more at once raised the memory held at the start (by 5 MB against
+    /// a painting on every pool thread, with the same first frame) and did not finish sooner.
+    /// </summary>
+    private static readonly TaskScheduler Painters =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Clamp(Environment.ProcessorCount - 1, 1, 6)).ConcurrentScheduler;
 
     /// <summary>Set on a thread while it paints ahead: what it makes is painted then and there.</summary>
     [ThreadStatic]
