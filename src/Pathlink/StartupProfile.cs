@@ -10,8 +10,9 @@ namespace Pathlink;
 /// the next start has a background thread compile them in the same order while the main thread
 /// opens the window and builds the first scene, instead of that thread compiling them one by
 /// one as it meets them. A missing, stale or damaged profile only means the start compiles as
-/// it would have anyway; the runtime checks each assembly's identity and ignores what no
-/// longer matches, and a new profile is recorded either way.
+/// it would have anyway: the file starts with the identity of the build that wrote it, a
+/// profile of another build is not used, the runtime checks each assembly it names and ignores
+/// what does not match, and a new profile is recorded either way.
 ///
 /// The runtime reads and writes the profile in a private temporary folder, never in the data
 /// folder: the profile is copied in through <see cref="SafeFile.Read"/> (a regular file only,
@@ -29,6 +30,19 @@ public sealed class StartupProfile : IDisposable
     /// <summary>Frames after which the recording stops: the first scene is built and drawn by then,
     /// and what the player does later is no part of the start.</summary>
     public const int RecordFrames = 60;
+
+    /// <summary>
+    /// What the kept profile starts with: the identities of the game's own assemblies. A profile of
+    /// another build (an update, a rebuild) is not handed to the runtime, which would find little
+    /// in it that still matches, so such a start compiles ahead the way a first start does.
+    /// </summary>
+    private static readonly ReadOnlyMemory<byte> Build = typeof(StartupProfile).Assembly.GetReferencedAssemblies()
+        .Where(a => a.Name?.StartsWith("Pathlink.", StringComparison.Ordinal) == true)
+        .Select(a => System.Reflection.Assembly.Load(a))
+        .Prepend(typeof(StartupProfile).Assembly)
+        .OrderBy(a => a.GetName().Name, StringComparer.Ordinal)
+        .SelectMany(a => a.ManifestModule.ModuleVersionId.ToByteArray())
+        .ToArray();
 
     private readonly string _target;
     private readonly string _scratch;
@@ -64,9 +78,9 @@ public sealed class StartupProfile : IDisposable
         {
             scratch = Directory.CreateTempSubdirectory("pathlink-jit-").FullName;
             var read = SafeFile.Read(target, MaxBytes);
-            if (read is { ok: true, data.Length: > 0 })
+            if (read.data is { } data && data.Length > Build.Length && data.AsSpan().StartsWith(Build.Span))
             {
-                File.WriteAllBytes(Path.Combine(scratch, FileName), read.data);
+                File.WriteAllBytes(Path.Combine(scratch, FileName), data[Build.Length..]);
                 replays = true;
             }
         }
@@ -91,7 +105,7 @@ public sealed class StartupProfile : IDisposable
             // Ends the recording: the runtime writes what it recorded into the private folder.
             ProfileOptimization.StartProfile(null);
             var written = Path.Combine(_scratch, FileName);
-            if (File.Exists(written)) SafeFile.Write(_target, File.ReadAllBytes(written), durable: false);
+            if (File.Exists(written)) SafeFile.Write(_target, [.. Build.Span, .. File.ReadAllBytes(written)], durable: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
