@@ -84,7 +84,8 @@ public sealed class StartupProfile : IDisposable
                 replays = true;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Whatever goes wrong here only costs the start its head start; the game goes on.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogWarning($"{FileName}: no folder to compile the start from ({e.Message}); the start compiles as it goes");
             return null;
@@ -107,7 +108,8 @@ public sealed class StartupProfile : IDisposable
             var written = Path.Combine(_scratch, FileName);
             if (File.Exists(written)) SafeFile.Write(_target, [.. Build.Span, .. File.ReadAllBytes(written)], durable: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A profile not kept costs the next start its head start, never this run its end.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Debug.LogWarning($"{FileName}: the start's profile could not be kept ({e.Message}); the next start compiles as it goes");
         }
