@@ -276,10 +276,11 @@ public class EndToEndTests : IDisposable
         WaitFor("PauseButton");
         Until(() => File.Exists(SavePath) && SaveSlot.Load(SavePath).Ok, "the save of the first turn");
         // Keys come in quicker than frames: two keys often land in one frame, or a key while the
-        // last card is still being laid.
+        // last card is still being laid. They are typed as the other keys are (the pointer rests on
+        // the window, which has the focus), not sent to the window: a program may ignore sent keys.
         foreach (var delay in new[] { 8, 40, 8, 40, 8 })
         {
-            Xdotool($"search --sync --name \"^Pathlink$\" key --window %1 --delay {delay} 1 Return 2 Return 3 Return 1 Return 2 Return 3 Return");
+            Xdotool($"key --delay {delay} 1 Return 2 Return 3 Return 1 Return 2 Return 3 Return");
             Thread.Sleep(1500);
         }
         Until(() => SaveSlot.Load(SavePath) is var r && (r.Error == SaveLoadError.IllegalPlacement || r.Ok && r.Data!.History.Count > 1),
