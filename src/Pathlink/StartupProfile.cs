@@ -36,13 +36,10 @@ public sealed class StartupProfile : IDisposable
     /// another build (an update, a rebuild) is not handed to the runtime, which would find little
     /// in it that still matches, so such a start compiles ahead the way a first start does.
     /// </summary>
-    private static readonly ReadOnlyMemory<byte> Build = typeof(StartupProfile).Assembly.GetReferencedAssemblies()
-        .Where(a => a.Name?.StartsWith("Pathlink.", StringComparison.Ordinal) == true)
-        .Select(a => System.Reflection.Assembly.Load(a))
-        .Prepend(typeof(StartupProfile).Assembly)
-        .OrderBy(a => a.GetName().Name, StringComparer.Ordinal)
-        .SelectMany(a => a.ManifestModule.ModuleVersionId.ToByteArray())
-        .ToArray();
+    private static readonly ReadOnlyMemory<byte> Build =
+        new[] { typeof(StartupProfile), typeof(GameObject), typeof(Engine.Raylib.WindowHost), typeof(Rules.Board) }
+            .SelectMany(t => t.Assembly.ManifestModule.ModuleVersionId.ToByteArray())
+            .ToArray();
 
     private readonly string _target;
     private readonly string _scratch;

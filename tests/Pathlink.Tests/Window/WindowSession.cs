@@ -11,19 +11,17 @@ public sealed class WindowCollection;
 /// <summary>A fact that is skipped, with the reason, when there is no display to open a window on.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (!RaylibPlatform.HasDisplay()) Skip = "no display: run the suite under xvfb-run to include the window tests";
-    }
+    public WindowFactAttribute() => Skip = NoWindow;
+
+    /// <summary>Why the window tests are skipped here, or null when a window can open.</summary>
+    internal static string? NoWindow =>
+        RaylibPlatform.HasDisplay() ? null : "no display: run the suite under xvfb-run to include the window tests";
 }
 
 /// <summary>A theory that is skipped, with the reason, when there is no display to open a window on.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
-    {
-        if (!RaylibPlatform.HasDisplay()) Skip = "no display: run the suite under xvfb-run to include the window tests";
-    }
+    public WindowTheoryAttribute() => Skip = WindowFactAttribute.NoWindow;
 }
 
 /// <summary>
