@@ -52,12 +52,18 @@ public static partial class StartupReport
         }
         finally { Directory.Delete(folder, true); }
         var wholeGame = new List<double>();
-        for (int i = 0; i < Runs; i++) wholeGame.Add(RunWholeGame());
+        var wholeGameFirst = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            var (firstTime, later) = RunWholeGame();
+            wholeGameFirst.Add(firstTime);
+            wholeGame.Add(later);
+        }
         double g = Median(game), b = Median(bare);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"start: first frame {g:F0} ms, bare window {b:F0} ms, ratio {g / b:F1}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"memory: title screen {Median(gameMemory):F0} MB resident, a whole game on screen {Median(wholeGame):F0} MB, bare window {Median(bareMemory):F0} MB"));
+            $"memory: title screen {Median(gameMemory):F0} MB resident, a whole game on screen {Median(wholeGame):F0} MB ({Median(wholeGameFirst):F0} MB the first time in a new folder), bare window {Median(bareMemory):F0} MB"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"memory: at most {Median(gamePeak):F0} MB during the start, bare window {Median(barePeak):F0} MB at most, {Median(bareMemory):F0} MB resident"));
         var (first, last, most) = RunSoak(SoakGames);
@@ -93,9 +99,10 @@ public static partial class StartupReport
     /// <summary>
     /// A game played to its end: the bot plays the shuffle of seed 1 without a window until its
     /// 44th card ends it (the save is left at the end panel), then the game is continued in the
-    /// window, the whole board on screen, for two seconds.
+    /// window, the whole board on screen, for two seconds; twice, since the first run in the
+    /// folder paints the pictures that the later ones (a player's every other run) find kept.
     /// </summary>
-    private static double RunWholeGame()
+    private static (double firstTime, double later) RunWholeGame()
     {
         var dir = Directory.CreateTempSubdirectory("pathlink-bench-game-").FullName;
         try
@@ -103,9 +110,13 @@ public static partial class StartupReport
             var program = GameProgram();
             Start(program, ["--headless", "--scene", "GameScene", "--seed", "1", "--autoplay", "--frames", "800", "--data-dir", dir]);
             if (!File.Exists(Path.Combine(dir, "save.dat"))) throw new InvalidOperationException("the bot's game left no save");
-            File.Delete(Path.Combine(dir, "pathlink.log"));
-            Start(program, ["--scene", "GameScene", "--continue", "--size", "1280x720", "--frames", "120", "--data-dir", dir]);
-            return Number(MemoryLine().Match(File.ReadAllText(Path.Combine(dir, "pathlink.log"))));
+            double Continue()
+            {
+                File.Delete(Path.Combine(dir, "pathlink.log"));
+                Start(program, ["--scene", "GameScene", "--continue", "--size", "1280x720", "--frames", "120", "--data-dir", dir]);
+                return Number(MemoryLine().Match(File.ReadAllText(Path.Combine(dir, "pathlink.log"))));
+            }
+            return (Continue(), Continue());
         }
         finally { Directory.Delete(dir, true); }
     }

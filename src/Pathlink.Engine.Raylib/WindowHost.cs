@@ -118,6 +118,10 @@ public sealed class WindowHost : IDisposable
             unsafe { ((delegate* unmanaged<nuint, int>)trim)(0); }
     }
 
+    /// <summary>Has the next frame collect, as after a change of scene: for work that left much garbage
+    /// behind it outside a scene's start (the painted pictures written to disk, say).</summary>
+    public void CollectSoon() => _framesToCollect = 1;
+
     /// <summary>Runs frames until the window is closed, the game quits or <paramref name="maxFrames"/> frames have run.</summary>
     public void Run(int? maxFrames = null)
     {

@@ -41,10 +41,24 @@ public static class Program
     {
         public readonly Task<string?> WindowCheck = Task.Run(RaylibPlatform.PrepareWindow);
         public readonly Task Glyphs = Task.Run(AddLanguageGlyphs);
-        public readonly Task<List<(int size, byte[] rgba)>> Icons = Task.Run(Art.AppIcon.ForWindow);
+        /// <summary>Set once the data folder's pictures can be looked in (or never will be).</summary>
+        public readonly TaskCompletionSource PicturesOpen = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        /// <summary>The window's icon: the one kept from the last run, else painted.</summary>
+        public readonly Task<List<(int size, byte[] rgba)>> Icons;
+
+        public WindowAhead()
+        {
+            var open = PicturesOpen.Task;
+            Icons = Task.Run(async () =>
+            {
+                await open.ConfigureAwait(false);
+                return Art.AppIcon.ForWindow();
+            });
+        }
 
         public void Settle()
         {
+            PicturesOpen.TrySetResult();
             try { Task.WaitAll(WindowCheck, Glyphs, Icons); }
             catch (AggregateException) { /* the run has ended; it reported what it had to */ }
         }
@@ -129,6 +143,10 @@ public static class Program
         return bot?.Finish(output) ?? Success;
     }
 
+    /// <summary>Frames between the writes of the pictures painted meanwhile (the first after the start's
+    /// pictures, the last when the run ends): a game paints its card faces as they come.</summary>
+    private const int KeepPicturesEvery = 600;
+
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
         var ahead = _ahead ?? new WindowAhead();
@@ -138,6 +156,9 @@ public static class Program
         using var dataLock = DataFolderLock.Take(Application.persistentDataPath);
         // Only the copy of the game that holds the folder records its start there.
         using var startup = dataLock.busy ? null : StartupProfile.Begin(Application.persistentDataPath);
+        // The pictures painted by the last run are found from here on (the icon first); only that copy keeps new ones.
+        using var pictures = Art.PictureStore.Open(Application.persistentDataPath, writes: !dataLock.busy);
+        ahead.PicturesOpen.TrySetResult();
         options = Resume(options, error);
         // The settings are read here, before the work below starts on other threads and reads them too.
         var size = options.Size ?? WindowHost.StoredSize();
@@ -166,11 +187,20 @@ public static class Program
         using var bot = Bot.AutoplayRun.Start(options, host.Script, output);
         SceneManager.LoadScene(options.Scene);
         var stats = new FrameStats();
+        Task<bool>? keeping = null;
         while (!host.Loop.QuitRequested && bot is not { finished: true } && (options.Frames is not { } n || host.FramesRun < n))
         {
             bot?.BeforeFrame();
             stats.Time(host.Step);
             if (host.FramesRun == StartupProfile.RecordFrames) startup?.Stop();
+            if (keeping is { IsCompleted: true })
+            {
+                // The pictures written are no longer held for it: their memory goes back now.
+                if (keeping.Result) host.CollectSoon();
+                keeping = null;
+            }
+            if (host.FramesRun % KeepPicturesEvery == StartupProfile.RecordFrames && keeping == null && Art.PictureStore.PendingCount > 0)
+                keeping = Task.Run(Art.PictureStore.Save);
         }
         if (options.Stats) output.WriteLine(stats.Summary());
         var botCode = bot?.Finish(output) ?? Success;

@@ -31,15 +31,10 @@ public sealed class StartupProfile : IDisposable
     /// and what the player does later is no part of the start.</summary>
     public const int RecordFrames = 60;
 
-    /// <summary>
-    /// What the kept profile starts with: the identities of the game's own assemblies. A profile of
-    /// another build (an update, a rebuild) is not handed to the runtime, which would find little
-    /// in it that still matches, so such a start compiles ahead the way a first start does.
-    /// </summary>
-    private static readonly ReadOnlyMemory<byte> Build =
-        new[] { typeof(StartupProfile), typeof(GameObject), typeof(Engine.Raylib.WindowHost), typeof(Rules.Board) }
-            .SelectMany(t => t.Assembly.ManifestModule.ModuleVersionId.ToByteArray())
-            .ToArray();
+    /// <summary>What the kept profile starts with: a profile of another build (an update, a
+    /// rebuild) is not handed to the runtime, which would find little in it that still matches, so
+    /// such a start compiles ahead the way a first start does.</summary>
+    private static ReadOnlyMemory<byte> Build => BuildIdentity.Bytes;
 
     private readonly string _target;
     private readonly string _scratch;

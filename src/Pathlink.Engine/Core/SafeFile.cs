@@ -107,17 +107,7 @@ public static partial class SafeFile
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         var probe = Probe(path);
-        switch (probe.kind)
-        {
-            case FileKind.Missing:
-                return new FileRead(ReadStatus.Missing, null, "there is no such file");
-            case FileKind.Folder or FileKind.Special or FileKind.Link:
-                return new FileRead(ReadStatus.NotAFile, null, $"it is {Describe(probe)}, not a file");
-            case FileKind.Inaccessible:
-                return new FileRead(ReadStatus.Unreadable, null, probe.detail ?? "it cannot be looked at");
-        }
-        if (probe.length > maxBytes)
-            return new FileRead(ReadStatus.TooLarge, null, $"it is too large: {probe.length} bytes, where at most {maxBytes} are expected");
+        if (Refuse(probe, maxBytes) is { } refused) return refused;
         if (probe.length == 0) return new FileRead(ReadStatus.Ok, [], "");
         try
         {
@@ -144,6 +134,53 @@ public static partial class SafeFile
         }
     }
 
+    /// <summary>Why a probed path is not read: null for a regular file within the cap.</summary>
+    private static FileRead? Refuse(FileProbe probe, long maxBytes)
+    {
+        switch (probe.kind)
+        {
+            case FileKind.Missing:
+                return new FileRead(ReadStatus.Missing, null, "there is no such file");
+            case FileKind.Folder or FileKind.Special or FileKind.Link:
+                return new FileRead(ReadStatus.NotAFile, null, $"it is {Describe(probe)}, not a file");
+            case FileKind.Inaccessible:
+                return new FileRead(ReadStatus.Unreadable, null, probe.detail ?? "it cannot be looked at");
+        }
+        if (probe.length > maxBytes)
+            return new FileRead(ReadStatus.TooLarge, null, $"it is too large: {probe.length} bytes, where at most {maxBytes} are expected");
+        return null;
+    }
+
+    /// <summary>
+    /// The regular file at <paramref name="path"/> (not a link to one) open for reading anywhere in
+    /// it, when it holds at most <paramref name="maxBytes"/>; else null and what is wrong, in the
+    /// terms of <see cref="Read"/>. An empty file is not opened: there is nothing in one to read.
+    /// </summary>
+    public static FileStream? OpenRead(string path, long maxBytes, out FileRead status)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        var probe = Probe(path, followLinks: false);
+        if (Refuse(probe, maxBytes) is { } refused)
+        {
+            status = refused;
+            return null;
+        }
+        status = new FileRead(ReadStatus.Ok, null, "");
+        if (probe.length == 0) return null;
+        try
+        {
+            return new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.ReadWrite | FileShare.Delete, BufferSize = 0,
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            status = new FileRead(ReadStatus.Unreadable, null, e.Message);
+            return null;
+        }
+    }
+
     /// <summary>
     /// Replaces the file at <paramref name="path"/> with <paramref name="data"/> atomically: a reader
     /// sees the old file or the new one, never a part, and a failure (a full disk, a read-only
@@ -152,7 +189,17 @@ public static partial class SafeFile
     /// </summary>
     /// <exception cref="IOException">The file could not be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
-    public static void Write(string path, ReadOnlySpan<byte> data, bool durable = true)
+    public static void Write(string path, ReadOnlySpan<byte> data, bool durable = true) => Write(path, data, null, durable);
+
+    /// <summary>The same for a file written piece by piece: <paramref name="write"/> writes the
+    /// whole of the new file into the stream it is given.</summary>
+    public static void Write(string path, Action<Stream> write, bool durable = true)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        Write(path, [], write, durable);
+    }
+
+    private static void Write(string path, ReadOnlySpan<byte> data, Action<Stream>? write, bool durable)
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? throw new ArgumentException("a file path is needed", nameof(path));
@@ -166,7 +213,8 @@ public static partial class SafeFile
                 Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0,
             }))
             {
-                stream.Write(data);
+                if (write != null) write(stream);
+                else stream.Write(data);
                 if (durable) stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, full, overwrite: true);

@@ -21,6 +21,15 @@ public static unsafe class BlockCompression
     public static int LevelSize(int width, int height, bool alpha) =>
         ((width + 3) / 4) * ((height + 3) / 4) * (alpha ? 16 : 8);
 
+    /// <summary>Bytes of a chain of <paramref name="levels"/> compressed levels from <paramref name="width"/> x <paramref name="height"/> down.</summary>
+    public static long ChainSize(int width, int height, int levels, bool alpha)
+    {
+        long size = 0;
+        for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            size += LevelSize(w, h, alpha);
+        return size;
+    }
+
     /// <summary>
     /// An RGBA picture compressed, with its halvings down to one pixel when <paramref name="mipmaps"/>
     /// (the chain of <see cref="MipChain"/>), levels laid one after another as the GPU takes them.
@@ -39,10 +48,7 @@ public static unsafe class BlockCompression
         int levels = 1;
         if (mipmaps) MipChain.Size(width, height, out levels);
         bool alpha = !IsOpaque(rgba[..(width * height * 4)]);
-        long size = 0;
-        for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-            size += LevelSize(w, h, alpha);
-        var data = new byte[size];
+        var data = new byte[ChainSize(width, height, levels, alpha)];
         int quarter = Math.Max(1, width / 2) * Math.Max(1, height / 2) * 4;
         byte* buffers = levels > 1 ? (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)quarter * 2) : null;
         try

@@ -63,8 +63,27 @@ public sealed class Texture2D : GpuResource
         ArgumentNullException.ThrowIfNull(source);
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
-        var texture = new Texture2D(source, width, height, name) { compressed = true };
-        texture._blocks = BlockCompression.CompressChain(rgba, width, height, texture.mipmaps && texture.bilinear);
+        // A new texture is filtered and mipmapped.
+        return FromCompressed(BlockCompression.CompressChain(rgba, width, height, mipmaps: true), source, name);
+    }
+
+    /// <summary>
+    /// A painting kept only block-compressed, from a compressed copy made before (one kept on disk
+    /// from an earlier run): the same texture <see cref="CompressedPainting"/> made from its
+    /// pixels. The pixels are made from <paramref name="source"/> if they are ever read or
+    /// uploaded plain.
+    /// </summary>
+    public static Texture2D FromCompressed(CompressedPicture blocks, Func<byte[]> source, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(blocks);
+        ArgumentNullException.ThrowIfNull(source);
+        if (blocks.Width <= 0 || blocks.Height <= 0) throw new ArgumentOutOfRangeException(nameof(blocks), "texture size must be positive");
+        var texture = new Texture2D(source, blocks.Width, blocks.Height, name) { compressed = true };
+        int levels = 1;
+        if (texture.mipmaps && texture.bilinear) MipChain.Size(blocks.Width, blocks.Height, out levels);
+        if (blocks.Levels != levels || blocks.Data.LongLength != BlockCompression.ChainSize(blocks.Width, blocks.Height, blocks.Levels, blocks.Alpha))
+            throw new ArgumentException("the compressed copy does not match the picture's size", nameof(blocks));
+        texture._blocks = blocks;
         texture._blocksVersion = texture.Version;
         return texture;
     }

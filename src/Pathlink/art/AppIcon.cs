@@ -155,8 +155,13 @@ public static class AppIcon
     public static List<(int size, byte[] rgba)> ForWindow() =>
         WindowSizes.Select(s =>
         {
-            using var bitmap = Paint(s);
-            return (s, Straight(bitmap));
+            var key = $"AppIcon/{s}";
+            if (PictureStore.TryPlain(key, out int width, out int height, out var kept) && width == s && height == s) return (s, kept);
+            byte[] rgba;
+            using (var bitmap = Paint(s))
+                rgba = Straight(bitmap);
+            PictureStore.KeepPlain(key, s, s, rgba);
+            return (s, rgba);
         }).ToList();
 
     /// <summary>The bitmap's pixels as RGBA rows top-down with straight alpha.</summary>

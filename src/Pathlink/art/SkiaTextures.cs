@@ -15,6 +15,19 @@ public static class SkiaTextures
     }
 
     /// <summary>
+    /// A picture kept by <see cref="PictureStore"/> under <paramref name="key"/> (which names all it
+    /// depends on), or, when it has none, painted now and kept for the next run.
+    /// </summary>
+    public static Texture2D Kept(string key, string name, Func<SKBitmap> paint)
+    {
+        if (PictureStore.TryPlain(key, out int width, out int height, out var rgba)) return new Texture2D(width, height, rgba, name);
+        using var bitmap = paint();
+        var texture = ToTexture(bitmap, name);
+        PictureStore.KeepPlain(key, texture.width, texture.height, texture.pixels);
+        return texture;
+    }
+
+    /// <summary>
     /// The bitmap's pixels as straight-alpha RGBA rows top-down, in the bitmap's own memory (it is
     /// changed: for a painting about to be dropped, so nothing of its size is copied).
     /// </summary>

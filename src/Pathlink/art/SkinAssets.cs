@@ -157,16 +157,24 @@ public sealed class SkinAssets
     /// most of the texture memory of a game and whose detail hides the compression.</param>
     private Texture2D Draw(Func<SkinPainter, SKBitmap> paint, string what, bool compressed = false)
     {
+        // The name is the key the store keeps the picture under: the skin, what it is (its size is the painter's own).
+        var name = Folder + "/" + what;
+        Func<byte[]> source = () => Paint(paint).pixels;
         if (compressed)
         {
+            if (PictureStore.TryCompressed(name) is { } kept) return Texture2D.FromCompressed(kept, source, name);
             // Compressed straight from the painting's own memory: no copy of its pixels is made.
-            using var bitmap = paint(Painter);
-            return Texture2D.CompressedPainting(bitmap.Width, bitmap.Height, SkiaTextures.StraightenInPlace(bitmap),
-                () => Paint(paint).pixels, Folder + "/" + what);
+            CompressedPicture blocks;
+            using (var bitmap = paint(Painter))
+                blocks = BlockCompression.CompressChain(SkiaTextures.StraightenInPlace(bitmap), bitmap.Width, bitmap.Height, mipmaps: true);
+            PictureStore.KeepCompressed(name, blocks);
+            return Texture2D.FromCompressed(blocks, source, name);
         }
-        var first = Paint(paint);
         // Once uploaded, the pixels are dropped and painted again only if they are needed again.
-        return new Texture2D(first.width, first.height, first.pixels, () => Paint(paint).pixels, Folder + "/" + what);
+        if (PictureStore.TryPlain(name, out int width, out int height, out var rgba)) return new Texture2D(width, height, rgba, source, name);
+        var first = Paint(paint);
+        PictureStore.KeepPlain(name, first.width, first.height, first.pixels);
+        return new Texture2D(first.width, first.height, first.pixels, source, name);
     }
 
     private Texture2D Paint(Func<SkinPainter, SKBitmap> paint)

@@ -36,11 +36,7 @@ public static class Templates
 {
     private static UiStyle Style => UiStyle.Default;
 
-    private static readonly Lazy<Sprite> ShineSprite = new(() =>
-    {
-        using var bmp = SkinPainter.PaintShine();
-        return Sprite.Create(SkiaTextures.ToTexture(bmp, "Shine"));
-    });
+    private static readonly Lazy<Sprite> ShineSprite = new(() => Sprite.Create(SkiaTextures.Kept("Shine", "Shine", () => SkinPainter.PaintShine())));
 
     public static readonly Prefab Shine = new("Shine", BuildShine);
     public static readonly Prefab EndGame = new("EndGame", () => BuildEndGame());

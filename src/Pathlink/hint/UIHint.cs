@@ -403,9 +403,11 @@ public sealed class UIHint : Component
     }
 
     /// <summary>A white light bulb on a clear ground: the round glass, its neck and two bands of the screw.</summary>
-    private static Sprite PaintIcon()
+    private static Sprite PaintIcon() => Sprite.Create(SkiaTextures.Kept($"HintIcon/{IconSize}", "HintIcon", PaintPicture), IconSize);
+
+    private static SkiaSharp.SKBitmap PaintPicture()
     {
-        using var bmp = new SkiaSharp.SKBitmap(IconSize, IconSize, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
+        var bmp = new SkiaSharp.SKBitmap(IconSize, IconSize, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Premul);
         using (var c = new SkiaSharp.SKCanvas(bmp))
         {
             c.Clear(SkiaSharp.SKColors.Transparent);
@@ -421,6 +423,6 @@ public sealed class UIHint : Component
             c.DrawLine(mid - r * 0.4f, IconSize * 0.79f, mid + r * 0.4f, IconSize * 0.79f, stroke);
             c.DrawLine(mid - r * 0.22f, IconSize * 0.88f, mid + r * 0.22f, IconSize * 0.88f, stroke);
         }
-        return Sprite.Create(SkiaTextures.ToTexture(bmp, "HintIcon"), IconSize);
+        return bmp;
     }
 }

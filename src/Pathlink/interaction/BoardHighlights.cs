@@ -31,10 +31,12 @@ public sealed class BoardHighlights : Component
     /// A rounded ring around a lying card (two cells along x), clear inside, so the preview's own
     /// face shows through it instead of being washed out by a filled mark.
     /// </summary>
-    private static readonly Lazy<Texture2D> FrameRing = new(() =>
+    private static readonly Lazy<Texture2D> FrameRing = new(() => SkiaTextures.Kept("PreviewFrame", "PreviewFrame", PaintFrameRing));
+
+    private static SKBitmap PaintFrameRing()
     {
         const int w = 424, h = 224, stroke = 14;
-        using var bmp = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bmp = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         using (var canvas = new SKCanvas(bmp))
         {
             canvas.Clear(SKColors.Transparent);
@@ -44,8 +46,8 @@ public sealed class BoardHighlights : Component
             canvas.DrawRoundRect(rect, 22, 22, glow);
             canvas.DrawRoundRect(rect, 22, 22, ring);
         }
-        return SkiaTextures.ToTexture(bmp, "PreviewFrame");
-    });
+        return bmp;
+    }
 
     private readonly List<GameObject> _cells = new();
     private Material? _cellMaterial;

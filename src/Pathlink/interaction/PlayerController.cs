@@ -107,9 +107,11 @@ public sealed class PlayerController : Component
     }
 
     /// <summary>A white arrow running three quarters round a circle, clockwise, on a clear ground.</summary>
-    private static Sprite PaintIcon()
+    private static Sprite PaintIcon() => Sprite.Create(SkiaTextures.Kept($"ViewSwitchIcon/{IconSize}", "ViewSwitchIcon", PaintPicture), IconSize);
+
+    private static SKBitmap PaintPicture()
     {
-        using var bmp = new SKBitmap(IconSize, IconSize, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bmp = new SKBitmap(IconSize, IconSize, SKColorType.Rgba8888, SKAlphaType.Premul);
         using (var c = new SKCanvas(bmp))
         {
             c.Clear(SKColors.Transparent);
@@ -130,6 +132,6 @@ public sealed class PlayerController : Component
             using var fill = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
             c.DrawPath(head, fill);
         }
-        return Sprite.Create(SkiaTextures.ToTexture(bmp, "ViewSwitchIcon"), IconSize);
+        return bmp;
     }
 }

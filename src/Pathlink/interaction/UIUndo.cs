@@ -59,10 +59,13 @@ public sealed class UIUndo : Component
     }
 
     /// <summary>A white arrow bending back to the left, on a clear ground.</summary>
-    private static Sprite PaintIcon()
+    private static Sprite PaintIcon() =>
+        Sprite.Create(SkiaTextures.Kept($"UndoIcon/{Interaction.PlayerController.IconSize}", "UndoIcon", PaintPicture), Interaction.PlayerController.IconSize);
+
+    private static SKBitmap PaintPicture()
     {
         const int size = Interaction.PlayerController.IconSize;
-        using var bmp = new SKBitmap(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bmp = new SKBitmap(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
         using (var c = new SKCanvas(bmp))
         {
             c.Clear(SKColors.Transparent);
@@ -84,6 +87,6 @@ public sealed class UIUndo : Component
             using var fill = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill };
             c.DrawPath(head, fill);
         }
-        return Sprite.Create(SkiaTextures.ToTexture(bmp, "UndoIcon"), size);
+        return bmp;
     }
 }

@@ -57,8 +57,8 @@ public static class RulesPictures
         {
             if (Drawn.TryGetValue((skin, kind), out var t)) return t;
             var painter = SkinPainter.ForFolder(skin) ?? SkinPainter.All[0];
-            using var bmp = Paint(painter, kind);
-            t = SkiaTextures.ToTexture(bmp, $"{skin}/Rules/{kind}");
+            var name = $"{skin}/Rules/{kind}";
+            t = SkiaTextures.Kept(name, name, () => Paint(painter, kind));
             Drawn[(skin, kind)] = t;
             return t;
         }

@@ -152,6 +152,26 @@ public sealed class ProgramTests : IDisposable
         }
     }
 
+    /// <summary>A second start in the same folder takes every picture the first one painted from the
+    /// kept file, and paints none.</summary>
+    [WindowFact]
+    public void ALaterStartTakesThePicturesTheFirstPainted()
+    {
+        var log = Path.Combine(_dir, "pathlink.log");
+        for (int run = 0; run < 2; run++)
+        {
+            File.Delete(log);
+            var (code, _, error) = RunProgram(["--frames", "90", "--data-dir", _dir]);
+            Assert.True(code == 0, error);
+            var text = File.ReadAllText(log);
+            var line = System.Text.RegularExpressions.Regex.Match(text, @"pictures: (\d+) taken from pictures\.cache, (\d+) painted");
+            Assert.True(line.Success, text);
+            var (taken, painted) = (int.Parse(line.Groups[1].Value), int.Parse(line.Groups[2].Value));
+            if (run == 0) Assert.True(taken == 0 && painted > 0, line.Value);
+            else Assert.True(taken > 0 && painted == 0, line.Value);
+        }
+    }
+
     [Theory]
     [InlineData(null, null)]
     // A display named but not served (a closed X server, a stale ssh session) and a Wayland
