@@ -293,22 +293,28 @@ public static class PictureStore
                 total += size;
                 items.Add((key, e, data));
             }
+            bool written = false;
             try
             {
-                SafeFile.Write(_path, stream => WriteFile(stream, items), durable: false);
+                SafeFile.Write(_path, stream =>
+                {
+                    WriteFile(stream, items);
+                    // Closed before the new file is renamed over it: Windows renames over no open file.
+                    CloseFile();
+                }, durable: false);
+                written = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Not tried again in this run, which would hold the pictures and say so every time.
                 Debug.LogWarning($"{FileName} could not be written: {e.Message}; the pictures are painted again next time");
-                Pending.Clear();
                 _writes = false;
-                return false;
             }
             Pending.Clear();
+            // The new file, or the old one again when the writing failed.
             CloseFile();
             LoadIndex();
-            return true;
+            return written;
         }
     }
 
