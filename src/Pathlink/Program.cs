@@ -196,7 +196,7 @@ public static class Program
             if (keeping is { IsCompleted: true })
             {
                 // The pictures written are no longer held for it: their memory goes back now.
-                if (keeping.Result) host.CollectSoon();
+                if (keeping.IsCompletedSuccessfully && keeping.Result) host.CollectSoon();
                 keeping = null;
             }
             if (host.FramesRun % KeepPicturesEvery == StartupProfile.RecordFrames && keeping == null && Art.PictureStore.PendingCount > 0)

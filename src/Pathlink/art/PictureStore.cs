@@ -304,7 +304,8 @@ public static class PictureStore
                 }, durable: false);
                 written = true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // Whatever goes wrong, the game goes on: the pictures are only painted again next time.
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Not tried again in this run, which would hold the pictures and say so every time.
                 Debug.LogWarning($"{FileName} could not be written: {e.Message}; the pictures are painted again next time");
