@@ -31,11 +31,6 @@ public sealed class StartupProfile : IDisposable
     /// and what the player does later is no part of the start.</summary>
     public const int RecordFrames = 60;
 
-    /// <summary>What the kept profile starts with: a profile of another build (an update, a
-    /// rebuild) is not handed to the runtime, which would find little in it that still matches, so
-    /// such a start compiles ahead the way a first start does.</summary>
-    private static ReadOnlyMemory<byte> Build => BuildIdentity.Bytes;
-
     private readonly string _target;
     private readonly string _scratch;
     private Task? _stopping;
@@ -70,9 +65,12 @@ public sealed class StartupProfile : IDisposable
         {
             scratch = Directory.CreateTempSubdirectory("pathlink-jit-").FullName;
             var read = SafeFile.Read(target, MaxBytes);
-            if (read.data is { } data && data.Length > Build.Length && data.AsSpan().StartsWith(Build.Span))
+            // A profile of another build (an update, a rebuild) is not handed to the runtime, which
+            // would find little in it that still matches: such a start compiles ahead as a first one does.
+            var build = BuildIdentity.Bytes;
+            if (read.data is { } data && data.Length > build.Length && data.AsSpan().StartsWith(build.Span))
             {
-                File.WriteAllBytes(Path.Combine(scratch, FileName), data[Build.Length..]);
+                File.WriteAllBytes(Path.Combine(scratch, FileName), data[build.Length..]);
                 replays = true;
             }
         }
@@ -98,7 +96,7 @@ public sealed class StartupProfile : IDisposable
             // Ends the recording: the runtime writes what it recorded into the private folder.
             ProfileOptimization.StartProfile(null);
             var written = Path.Combine(_scratch, FileName);
-            if (File.Exists(written)) SafeFile.Write(_target, [.. Build.Span, .. File.ReadAllBytes(written)], durable: false);
+            if (File.Exists(written)) SafeFile.Write(_target, [.. BuildIdentity.Bytes.Span, .. File.ReadAllBytes(written)], durable: false);
         }
         // A profile not kept costs the next start its head start, never this run its end.
         catch (Exception e) when (e is not OutOfMemoryException)

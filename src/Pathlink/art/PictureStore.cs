@@ -79,13 +79,7 @@ public static class PictureStore
             _writes = writes;
             _warnedDamage = false;
             _found = _painted = 0;
-            var probe = SafeFile.Probe(_path, followLinks: false);
-            if (probe.kind is not (FileKind.Missing or FileKind.File))
-            {
-                Debug.LogWarning($"{FileName}: it is {SafeFile.Describe(probe)}, not a file; the pictures are painted and it is left as it is");
-                _writes = false;
-            }
-            else LoadIndex();
+            LoadIndex();
             return new Closer(++_opening);
         }
     }
@@ -114,13 +108,19 @@ public static class PictureStore
         _index = new Dictionary<string, Entry>();
     }
 
-    /// <summary>Reads the file's index (under the gate); a file that is not whole, or of another build, is left unused.</summary>
+    /// <summary>Reads the file's index (under the gate); a file that is not whole, or of another build, is left unused,
+    /// and anything but a regular file in its place is not written over either.</summary>
     private static void LoadIndex()
     {
         var file = SafeFile.OpenRead(_path!, MaxBytes, out var status);
         if (file == null)
         {
-            if (status.status is not (ReadStatus.Missing or ReadStatus.Ok))
+            if (status.status == ReadStatus.NotAFile)
+            {
+                Debug.LogWarning($"{FileName}: {status.problem}; the pictures are painted and it is left as it is");
+                _writes = false;
+            }
+            else if (status.status is not (ReadStatus.Missing or ReadStatus.Ok))
                 Debug.LogWarning($"{FileName}: {status.problem}; the pictures are painted again");
             return;
         }
