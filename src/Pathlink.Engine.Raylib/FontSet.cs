@@ -100,6 +100,14 @@ internal sealed unsafe class FontSet : IDisposable
             return null;
         }
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // raylib keeps a copy of each letter's picture beside the atlas, for drawing text into
+        // images, which the game never does: measuring and drawing read the atlas and the letters'
+        // rectangles only. Freed now (unloading the font frees none twice: they are null).
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         return font;
     }
 
