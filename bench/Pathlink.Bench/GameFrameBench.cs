@@ -115,10 +115,15 @@ public sealed class GameFrameScene : IDisposable
             }
             var (g, b) = scene.Measure();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame: cards {cards}: game {g:F2} ms, bare {b:F2} ms, ratio {g / b:F2}"));
+            var (outside, issuing, closing) = scene.Host.Platform.Split.PerFrame;
+            var (_, bareIssuing, bareClosing) = scene.Bare.Split.PerFrame;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frame split: cards {cards}: game {outside:F2} ms outside the drawing, {issuing:F2} issuing the draws, {closing:F2} waiting for them and showing; bare {bareIssuing:F2} issuing, {bareClosing:F2} waiting and showing"));
         }
     }
 
-    /// <summary>Median milliseconds of a game frame and of a bare frame, in alternating blocks.</summary>
+    /// <summary>Median milliseconds of a game frame and of a bare frame, in alternating blocks; the
+    /// split of the counted frames' time is left in the platform's and the bare frame's <see cref="FrameSplit"/>.</summary>
     public (double game, double bare) Measure()
     {
         const int rounds = 9, block = 40;
@@ -127,8 +132,12 @@ public sealed class GameFrameScene : IDisposable
         // One block of each to warm up, not counted.
         Steps(block);
         for (var i = 0; i < block; i++) Bare.Draw();
+        Host.Platform.Split.Reset();
+        Bare.Split.Reset();
         for (var r = 0; r < rounds; r++)
         {
+            // The bare block between is not the game's time outside its drawing.
+            Host.Platform.Split.Pause();
             var watch = Stopwatch.StartNew();
             Steps(block);
             game.Add(watch.Elapsed.TotalMilliseconds / block);

@@ -74,10 +74,16 @@ public sealed unsafe class BareFrame : IDisposable
     /// <summary>Draws the frame and shows it.</summary>
     public void Draw()
     {
+        long start = Split.Begin();
         BeginDrawing();
         DrawContent();
+        long issued = Split.Issued();
         EndDrawing();
+        Split.Shown(start, issued);
     }
+
+    /// <summary>Where the time of the frames drawn went.</summary>
+    public FrameSplit Split { get; } = new();
 
     private void DrawContent()
     {

@@ -508,8 +508,12 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         Draw(frame);
     }
 
+    /// <summary>Where the drawn frames' time went, for the frame benchmark.</summary>
+    internal FrameSplit Split { get; } = new();
+
     private void Draw(RenderFrame frame)
     {
+        long start = Split.Begin();
         BeginDrawing();
         try
         {
@@ -517,8 +521,10 @@ public sealed unsafe class RaylibPlatform : IPlatform, IDisposable
         }
         finally
         {
+            long issued = Split.Issued();
             // Always close the frame, so one failed drawing does not leave raylib mid-frame.
             EndDrawing();
+            Split.Shown(start, issued);
         }
         if (FirstFrameMs == null)
         {
