@@ -19,15 +19,12 @@ public sealed class FrameSplit
     /// followed another counted frame with no <see cref="Pause"/> between).</summary>
     public int FramesFollowing { get; private set; }
 
-    public TimeSpan Outside => Stopwatch.GetElapsedTime(0, _outside);
-    public TimeSpan Issuing => Stopwatch.GetElapsedTime(0, _issuing);
-    public TimeSpan Closing => Stopwatch.GetElapsedTime(0, _closing);
-
     /// <summary>Milliseconds a frame, on average, outside the drawing, issuing and closing.</summary>
-    public (double outside, double issuing, double closing) PerFrame => (
-        FramesFollowing > 0 ? Outside.TotalMilliseconds / FramesFollowing : 0,
-        Frames > 0 ? Issuing.TotalMilliseconds / Frames : 0,
-        Frames > 0 ? Closing.TotalMilliseconds / Frames : 0);
+    public (double outside, double issuing, double closing) PerFrame =>
+        (Average(_outside, FramesFollowing), Average(_issuing, Frames), Average(_closing, Frames));
+
+    private static double Average(long ticks, int frames) =>
+        frames > 0 ? Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames : 0;
 
     public void Reset()
     {
